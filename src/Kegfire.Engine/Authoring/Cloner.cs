@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Numerics;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Authoring;
+
+/// <summary>
+/// Deep copy of a scene object hierarchy. Only authored values are copied; references to objects, transforms and
+/// components inside the copied hierarchy are remapped to their copies, references outside it are kept. Arrays and
+/// lists are copied element by element; values implementing <see cref="IAuthoredCopy"/> are copied, other reference
+/// values are shared.
+/// </summary>
+internal static class Cloner
+{
+    public static GameObject Clone(Scene scene, GameObject template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot clone the destroyed object '{template.Name}'.");
+        }
+
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        scene.BeginBuild();
+        GameObject root;
+        try
+        {
+            root = CopyTree(scene, template, parent, map);
+            if (position.HasValue)
+            {
+                root.Transform.Position = position.Value;
+            }
+
+            if (rotation.HasValue)
+            {
+                root.Transform.Rotation = rotation.Value;
+            }
+
+            foreach ((EngineObject source, EngineObject copy) in map)
+            {
+                if (source is Component sourceComponent)
+                {
+                    CopyAuthored(sourceComponent, (Component)copy, map);
+                }
+            }
+        }
+        finally
+        {
+            scene.EndBuild();
+        }
+
+        return root;
+    }
+
+    /// <summary>The component of the clone's root object that corresponds to <paramref name="template"/>.</summary>
+    public static Component Counterpart(Component template, GameObject clone)
+    {
+        int index = 0;
+        foreach (Component c in template.GameObject.ComponentList)
+        {
+            if (c == template)
+            {
+                break;
+            }
+
+            if (!c.DestroyedSelf)
+            {
+                index++;
+            }
+        }
+
+        return clone.ComponentList[index];
+    }
+
+    private static GameObject CopyTree(Scene scene, GameObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
+        GameObject copy = scene.CreateObject(source.Name, parent);
+        copy.Tag = source.Tag;
+        copy.Transform.CopyLocalFrom(source.Transform);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+
+        foreach (Component c in source.ComponentList)
+        {
+            if (c.DestroyedSelf)
+            {
+                continue;
+            }
+
+            Component fresh = AuthoredType.Of(c.GetType()).CreateInstance();
+            fresh.SetEnabledSilently(c.Enabled);
+            copy.AddComponent(fresh);
+            map[c] = fresh;
+        }
+
+        foreach (Transform child in source.Transform.Children)
+        {
+            if (!child.GameObject.IsDestroyed)
+            {
+                CopyTree(scene, child.GameObject, copy.Transform, map);
+            }
+        }
+
+        if (!source.ActiveSelf)
+        {
+            copy.SetActive(false);
+        }
+
+        return copy;
+    }
+
+    private static void CopyAuthored(Component source, Component copy, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (AuthoredMember member in AuthoredType.Of(source.GetType()).Members)
+        {
+            member.SetValue(copy, CopyValue(member.GetValue(source), map));
+        }
+    }
+
+    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case EngineObject engineObject:
+                return map.TryGetValue(engineObject, out EngineObject? mapped) ? mapped : engineObject;
+            case IAuthoredCopy copyable:
+                return copyable.CopyForClone();
+            case Array array:
+                {
+                    Type elementType = array.GetType().GetElementType()!;
+                    var result = Array.CreateInstance(elementType, array.Length);
+                    if (elementType.IsValueType)
+                    {
+                        Array.Copy(array, result, array.Length);
+                    }
+                    else
+                    {
+                        for (int i = 0; i < array.Length; i++)
+                        {
+                            result.SetValue(CopyValue(array.GetValue(i), map), i);
+                        }
+                    }
+
+                    return result;
+                }
+
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (object? item in list)
+                    {
+                        result.Add(CopyValue(item, map));
+                    }
+
+                    return result;
+                }
+
+            default:
+                return value;
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.Timing;
+
+namespace Kegfire.Engine.Routines;
+
+/// <summary>
+/// Runs the scene's timed routines and delayed calls. Waiting routines sit in one list that is walked in frame
+/// phase 5; nothing is allocated while routines wait.
+/// </summary>
+internal sealed class RoutineScheduler(GameTime time)
+{
+    // Small tolerance so that a wait of exactly n frames' worth of seconds ends on frame n despite rounding.
+    private const double TimeTolerance = 1e-7;
+
+    private List<Routine> _waiting = [];
+    private List<Routine> _spare = [];
+    private readonly List<DelayedCall> _calls = [];
+
+    public int WaitingCount => _waiting.Count;
+
+    public int PendingCallCount => _calls.Count;
+
+    public void Start(Routine routine) => Step(routine);
+
+    /// <summary>Phase 5: resumes every routine whose wait is over, then runs due delayed calls.</summary>
+    public void Resume()
+    {
+        double now = time.TimeAsDouble;
+        long frame = time.FrameCount;
+
+        // Double buffer: routines that wait again while resuming go to the fresh list, in resume order.
+        List<Routine> current = _waiting;
+        _waiting = _spare;
+        for (int i = 0; i < current.Count; i++)
+        {
+            Routine r = current[i];
+            if (!r.IsRunning || !r.WaitsOnTime)
+            {
+                continue;
+            }
+
+            bool due = r.WaitingFor is { } other
+                ? !other.IsRunning
+                : r.WaitFrame < frame && now + TimeTolerance >= r.ResumeAt;
+            if (!due)
+            {
+                _waiting.Add(r);
+                continue;
+            }
+
+            r.WaitsOnTime = false;
+            r.WaitingFor = null;
+            Step(r);
+        }
+
+        current.Clear();
+        _spare = current;
+
+        if (_calls.Count > 0)
+        {
+            RunDueCalls(now, frame);
+        }
+    }
+
+    public DelayedCall Schedule(Component owner, Action operation, float seconds)
+    {
+        var call = new DelayedCall(owner, operation, time.TimeAsDouble + Math.Max(0f, seconds), time.FrameCount);
+        _calls.Add(call);
+        return call;
+    }
+
+    public void Cancel(Component owner, Action? operation)
+    {
+        foreach (DelayedCall call in _calls)
+        {
+            if (call.Owner == owner && (operation is null || call.Operation.Equals(operation)))
+            {
+                call.Cancel();
+            }
+        }
+    }
+
+    public bool IsPending(Component owner, Action operation)
+    {
+        foreach (DelayedCall call in _calls)
+        {
+            if (call.IsPending && call.Owner == owner && call.Operation.Equals(operation))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void Clear()
+    {
+        foreach (Routine r in _waiting)
+        {
+            r.MarkFinished();
+        }
+
+        _waiting.Clear();
+        _calls.Clear();
+    }
+
+    private void RunDueCalls(double now, long frame)
+    {
+        int end = _calls.Count;
+        for (int i = 0; i < end; i++)
+        {
+            DelayedCall call = _calls[i];
+            if (!call.IsPending)
+            {
+                continue;
+            }
+
+            if (call.Owner.IsDestroyed)
+            {
+                call.Cancel();
+                continue;
+            }
+
+            if (call.Frame < frame && now + TimeTolerance >= call.DueAt)
+            {
+                call.Finish();
+                call.Operation();
+            }
+        }
+
+        _calls.RemoveAll(static c => !c.IsPending);
+    }
+
+    /// <summary>Runs steps of <paramref name="routine"/> until it waits on time or another routine, or ends.</summary>
+    private void Step(Routine routine)
+    {
+        while (routine.IsRunning)
+        {
+            if (!routine.MoveNext())
+            {
+                Finish(routine);
+                return;
+            }
+
+            if (!routine.IsRunning)
+            {
+                return;
+            }
+
+            Wait wait = routine.Current;
+            switch (wait.Kind)
+            {
+                case WaitKind.Seconds:
+                    routine.ResumeAt = time.TimeAsDouble + wait.Seconds;
+                    routine.WaitFrame = time.FrameCount;
+                    routine.WaitsOnTime = true;
+                    _waiting.Add(routine);
+                    return;
+
+                case WaitKind.Nested:
+                    Routine child = routine.Owner.StartRoutine(wait.Nested!);
+                    if (!child.IsRunning)
+                    {
+                        continue;
+                    }
+
+                    child.Parent = routine;
+                    routine.Child = child;
+                    return;
+
+                case WaitKind.Routine:
+                    Routine other = wait.Routine!;
+                    if (!other.IsRunning)
+                    {
+                        continue;
+                    }
+
+                    other.Parent ??= routine;
+                    if (other.Parent != routine)
+                    {
+                        // Another routine already waits on it: poll once per frame instead.
+                        routine.WaitingFor = other;
+                        routine.ResumeAt = double.NegativeInfinity;
+                        routine.WaitFrame = time.FrameCount;
+                        routine.WaitsOnTime = true;
+                        _waiting.Add(routine);
+                        return;
+                    }
+
+                    routine.Child = other;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Routine routine)
+    {
+        Routine? parent = routine.Parent;
+        routine.Stop();
+        if (parent is not null && parent.IsRunning && parent.Child == routine)
+        {
+            parent.Child = null;
+            Step(parent);
+        }
+    }
+}

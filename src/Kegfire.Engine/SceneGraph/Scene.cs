@@ -1,0 +1,632 @@
+using System.Numerics;
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Randomness;
+using Kegfire.Engine.Routines;
+using Kegfire.Engine.Settings;
+using Kegfire.Engine.Timing;
+
+namespace Kegfire.Engine.SceneGraph;
+
+/// <summary>
+/// Owns every scene object, the lifecycle, the timed routines and the engine systems of one running game.
+/// The frame loop (<see cref="Hosting.FrameLoop"/>) drives it; game code reaches it through
+/// <see cref="Component.Scene"/>. Single-threaded: every member runs on the main thread.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = [];
+    private readonly List<ISceneSystem> _systems = [];
+    private readonly Dictionary<Type, ISceneSystem> _systemByType = [];
+    private readonly List<Component> _startQueue = [];
+    private readonly List<GameObject> _destroyQueue = [];
+    private readonly List<GameObject> _pending = [];
+    private readonly Stack<List<GameObject>> _walkLists = new();
+    private Action<Scene>? _builder;
+    private int _building;
+
+    /// <summary>Creates an empty scene with its own clock, random source and settings store.</summary>
+    public Scene(ISettingsStore? settings = null, ulong seed = 1)
+    {
+        Time = new GameTime();
+        Random = new GameRandom(seed);
+        Settings = settings ?? new MemorySettingsStore();
+        Routines = new RoutineScheduler(Time);
+        FrameHooks = new HookList(HookMask.Frame);
+        PhysicsHooks = new HookList(HookMask.PhysicsStep);
+        LateHooks = new HookList(HookMask.LateFrame);
+    }
+
+    /// <summary>The scene's clock.</summary>
+    public GameTime Time { get; }
+
+    /// <summary>The one random source of the game.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>The persistent integer settings store.</summary>
+    public ISettingsStore Settings { get; }
+
+    /// <summary>The top-level objects in creation order.</summary>
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    /// <summary>Number of live scene objects (not destroyed).</summary>
+    public int ObjectCount { get; private set; }
+
+    /// <summary>Number of scene loads so far, reloads included (1 after the first load).</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>True when a reload was requested and will run at the end of the current frame.</summary>
+    public bool ReloadRequested { get; private set; }
+
+    /// <summary>The number of the scene whose reload was requested last (this game has one scene, number 0).</summary>
+    public int RequestedSceneIndex { get; private set; }
+
+    /// <summary>The engine systems in frame order.</summary>
+    public IReadOnlyList<ISceneSystem> Systems => _systems;
+
+    internal RoutineScheduler Routines { get; }
+
+    internal HookList FrameHooks { get; }
+
+    internal HookList PhysicsHooks { get; }
+
+    internal HookList LateHooks { get; }
+
+    internal bool IsBuilding => _building > 0;
+
+    /// <summary>Adds an engine system; systems run in the order they were added, in each phase.</summary>
+    public T AddSystem<T>(T system)
+        where T : class, ISceneSystem
+    {
+        _systems.Add(system);
+        _systemByType[system.GetType()] = system;
+        return system;
+    }
+
+    /// <summary>The system of type <typeparamref name="T"/> (or derived from it), or null.</summary>
+    public T? GetSystem<T>()
+        where T : class, ISceneSystem
+    {
+        if (_systemByType.TryGetValue(typeof(T), out ISceneSystem? exact))
+        {
+            return (T)exact;
+        }
+
+        foreach (ISceneSystem s in _systems)
+        {
+            if (s is T match)
+            {
+                _systemByType[typeof(T)] = s;
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Builds the scene with <paramref name="builder"/> and remembers it for reloads. Objects made while the builder
+    /// runs get no hooks until it returns; then the creation and enable hooks of every active object run, in
+    /// creation order. Start hooks follow in phase 3 of the next frame.
+    /// </summary>
+    public void Load(Action<Scene> builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        _builder = builder;
+        Build(builder);
+    }
+
+    /// <summary>
+    /// Asks for the scene to be reloaded at the end of the current frame (phase 9): tweens are killed, every object
+    /// is torn down, then the scene is rebuilt by the builder given to <see cref="Load"/>.
+    /// </summary>
+    public void RequestReload(int sceneIndex = 0)
+    {
+        RequestedSceneIndex = sceneIndex;
+        ReloadRequested = true;
+    }
+
+    /// <summary>
+    /// Creates an empty, active object named <paramref name="name"/> under <paramref name="parent"/>
+    /// (the scene root when null), at the parent's origin.
+    /// </summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(this, name, IsBuilding);
+        ObjectCount++;
+        if (IsBuilding)
+        {
+            _pending.Add(obj);
+        }
+
+        if (parent is null)
+        {
+            _roots.Add(obj);
+        }
+        else
+        {
+            parent.AttachChildUnchecked(obj.Transform);
+            obj.SetActiveInHierarchy(parent.GameObject.ActiveInHierarchy);
+        }
+
+        return obj;
+    }
+
+    /// <summary>
+    /// Clones <paramref name="template"/> with its whole hierarchy under <paramref name="parent"/>, keeping the
+    /// template's local position, rotation and scale relative to the new parent. See <see cref="Clone(GameObject, Vector3, Quaternion, Transform?)"/>.
+    /// </summary>
+    public GameObject Clone(GameObject template, Transform? parent = null) =>
+        Cloner.Clone(this, template, parent, null, null);
+
+    /// <summary>
+    /// Clones <paramref name="template"/> with its whole hierarchy at a world position and rotation under
+    /// <paramref name="parent"/>. Authored values are copied, references inside the hierarchy point into the clone,
+    /// references outside stay, and every runtime field starts at its constructor value. When the clone is active in
+    /// the hierarchy its creation and enable hooks run inside this call.
+    /// </summary>
+    public GameObject Clone(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Cloner.Clone(this, template, parent, position, rotation);
+
+    /// <summary>Clones the object of <paramref name="template"/> and returns the clone's counterpart component.</summary>
+    public T Clone<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        where T : Component
+    {
+        GameObject clone = Clone(template.GameObject, position, rotation, parent);
+        return (T)Cloner.Counterpart(template, clone);
+    }
+
+    /// <summary>Clones the object of <paramref name="template"/> under <paramref name="parent"/> and returns the counterpart component.</summary>
+    public T Clone<T>(T template, Transform? parent = null)
+        where T : Component
+    {
+        GameObject clone = Clone(template.GameObject, parent);
+        return (T)Cloner.Counterpart(template, clone);
+    }
+
+    /// <summary>
+    /// Destroys an object and its descendants. They count as absent at once (<see cref="EngineObject.IsDestroyed"/>),
+    /// stop receiving hooks and lose their routines; disable and teardown hooks run at the end of the frame.
+    /// </summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroyed(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys one component; its disable and teardown hooks run at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        component.DestroyedSelf = true;
+        RemoveFromHooks(component);
+        component.StopAllRoutines();
+        Routines.Cancel(component, null);
+        _destroyComponents.Add(component);
+    }
+
+    private readonly List<Component> _destroyComponents = [];
+
+    /// <summary>Finds the first root object named <paramref name="name"/>, or null.</summary>
+    public GameObject? FindRoot(string name)
+    {
+        foreach (GameObject root in _roots)
+        {
+            if (root.Name == name && !root.IsDestroyed)
+            {
+                return root;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> in the scene, in hierarchy order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false)
+        where T : class
+    {
+        var results = new List<T>();
+        foreach (GameObject root in _roots)
+        {
+            if (!root.IsDestroyed)
+            {
+                root.GetComponentsInChildren(includeInactive, results);
+            }
+        }
+
+        return results;
+    }
+
+    internal int RootIndexOf(GameObject obj) => _roots.IndexOf(obj);
+
+    internal void BeginBuild() => _building++;
+
+    internal void EndBuild()
+    {
+        _building--;
+        if (_building == 0)
+        {
+            PublishPending();
+        }
+    }
+
+    internal void Reparent(GameObject obj, GameObject? oldParent, GameObject? newParent)
+    {
+        if (oldParent is null)
+        {
+            _roots.Remove(obj);
+        }
+
+        if (newParent is null)
+        {
+            _roots.Add(obj);
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the hooks of every change.</summary>
+    internal void RefreshActivation(GameObject obj)
+    {
+        List<GameObject> changed = _walkLists.Count > 0 ? _walkLists.Pop() : [];
+        try
+        {
+            CollectActivationChanges(obj, obj.ParentActiveInHierarchy, changed);
+            foreach (GameObject o in changed)
+            {
+                if (o.IsPending || o.IsDestroyed)
+                {
+                    continue;
+                }
+
+                List<Component> components = o.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    if (o.ActiveInHierarchy)
+                    {
+                        Activate(components[i]);
+                    }
+                    else
+                    {
+                        Deactivate(components[i], endRoutines: true);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            _walkLists.Push(changed);
+        }
+    }
+
+    /// <summary>Runs the creation hook (first time) and the enable hook of a component whose object is active.</summary>
+    internal void Activate(Component c)
+    {
+        GameObject o = c.GameObject;
+        if (o.IsPending || c.IsDestroyed || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (!c.Created)
+        {
+            c.Created = true;
+            c.OnCreate();
+            if (c.IsDestroyed || !o.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (c.Enabled && !c.EnabledState)
+        {
+            c.EnabledState = true;
+            c.OnEnable();
+            if (!c.EnabledState)
+            {
+                return;
+            }
+
+            if (!c.Started)
+            {
+                if (!c.InStartQueue)
+                {
+                    c.InStartQueue = true;
+                    _startQueue.Add(c);
+                }
+            }
+            else
+            {
+                AddToHooks(c);
+            }
+        }
+    }
+
+    internal void Deactivate(Component c, bool endRoutines)
+    {
+        if (c.EnabledState)
+        {
+            c.EnabledState = false;
+            RemoveFromHooks(c);
+            c.OnDisable();
+        }
+
+        if (endRoutines)
+        {
+            c.StopAllRoutines();
+        }
+    }
+
+    internal void RefreshEnabledState(Component c)
+    {
+        if (c.Enabled)
+        {
+            Activate(c);
+        }
+        else
+        {
+            Deactivate(c, endRoutines: false);
+        }
+    }
+
+    /// <summary>Phase 3: start hooks of components that became active and have not started.</summary>
+    internal void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            Component c = _startQueue[i];
+            c.InStartQueue = false;
+            if (c.Started || !c.EnabledState || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            c.OnStart();
+            if (c.EnabledState && !c.IsDestroyed)
+            {
+                AddToHooks(c);
+            }
+        }
+
+        _startQueue.Clear();
+    }
+
+    /// <summary>Trigger-contact hook of every enabled component on <paramref name="target"/> that declares it.</summary>
+    public static void RaiseTriggerContact(GameObject target, Collider other)
+    {
+        if (target.IsDestroyed || target.IsPending)
+        {
+            return;
+        }
+
+        List<Component> components = target.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if ((c.Hooks & HookMask.TriggerContact) != 0 && c.EnabledState && c.Started && !c.IsDestroyed)
+            {
+                c.OnTriggerContact(other);
+            }
+        }
+    }
+
+    /// <summary>Phase 9: teardown of destroyed objects, then a requested reload.</summary>
+    internal void EndFrame()
+    {
+        if (_destroyComponents.Count > 0)
+        {
+            for (int i = 0; i < _destroyComponents.Count; i++)
+            {
+                Component c = _destroyComponents[i];
+                Teardown(c);
+                c.GameObject.ComponentList.Remove(c);
+            }
+
+            _destroyComponents.Clear();
+        }
+
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            GameObject obj = _destroyQueue[i];
+            TeardownTree(obj);
+            if (obj.Transform.Parent is null)
+            {
+                _roots.Remove(obj);
+            }
+            else
+            {
+                obj.Transform.DetachFromParent();
+            }
+        }
+
+        _destroyQueue.Clear();
+
+        if (ReloadRequested)
+        {
+            ReloadNow();
+        }
+    }
+
+    private void ReloadNow()
+    {
+        ReloadRequested = false;
+        foreach (ISceneSystem s in _systems)
+        {
+            s.OnSceneUnloading();
+        }
+
+        GameObject[] roots = [.. _roots];
+        foreach (GameObject root in roots)
+        {
+            if (!root.IsDestroyed)
+            {
+                MarkDestroyed(root);
+            }
+
+            TeardownTree(root);
+        }
+
+        _roots.Clear();
+        _startQueue.Clear();
+        _destroyQueue.Clear();
+        _destroyComponents.Clear();
+        FrameHooks.Clear();
+        PhysicsHooks.Clear();
+        LateHooks.Clear();
+        Routines.Clear();
+        ObjectCount = 0;
+
+        foreach (ISceneSystem s in _systems)
+        {
+            s.OnSceneUnloaded();
+        }
+
+        if (_builder is not null)
+        {
+            Build(_builder);
+        }
+    }
+
+    private void Build(Action<Scene> builder)
+    {
+        BeginBuild();
+        try
+        {
+            builder(this);
+        }
+        finally
+        {
+            _building--;
+        }
+
+        LoadCount++;
+        PublishPending();
+    }
+
+    private void PublishPending()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        GameObject[] batch = [.. _pending];
+        _pending.Clear();
+        foreach (GameObject o in batch)
+        {
+            o.IsPending = false;
+        }
+
+        foreach (GameObject o in batch)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            List<Component> components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+            {
+                Activate(components[i]);
+            }
+        }
+    }
+
+    internal void TrackPending(GameObject obj) => _pending.Add(obj);
+
+    private static void CollectActivationChanges(GameObject obj, bool parentActive, List<GameObject> changed)
+    {
+        bool now = parentActive && obj.ActiveSelf;
+        if (now != obj.RawActiveInHierarchy)
+        {
+            obj.SetActiveInHierarchy(now);
+            changed.Add(obj);
+        }
+
+        foreach (Transform child in obj.Transform.Children)
+        {
+            CollectActivationChanges(child.GameObject, now, changed);
+        }
+    }
+
+    private void MarkDestroyed(GameObject obj)
+    {
+        obj.MarkDestroyed();
+        ObjectCount--;
+        foreach (Component c in obj.ComponentList)
+        {
+            RemoveFromHooks(c);
+            c.StopAllRoutines();
+            Routines.Cancel(c, null);
+        }
+
+        foreach (Transform child in obj.Transform.Children)
+        {
+            if (!child.GameObject.IsDestroyed)
+            {
+                MarkDestroyed(child.GameObject);
+            }
+        }
+    }
+
+    private static void TeardownTree(GameObject obj)
+    {
+        foreach (Transform child in obj.Transform.Children)
+        {
+            TeardownTree(child.GameObject);
+        }
+
+        foreach (Component c in obj.ComponentList)
+        {
+            Teardown(c);
+        }
+    }
+
+    private static void Teardown(Component c)
+    {
+        if (c.EnabledState)
+        {
+            c.EnabledState = false;
+            c.OnDisable();
+        }
+
+        if (c.Created)
+        {
+            c.Created = false;
+            c.OnTeardown();
+        }
+    }
+
+    private void AddToHooks(Component c)
+    {
+        if ((c.Hooks & HookMask.Frame) != 0)
+        {
+            FrameHooks.Add(c);
+        }
+
+        if ((c.Hooks & HookMask.PhysicsStep) != 0)
+        {
+            PhysicsHooks.Add(c);
+        }
+
+        if ((c.Hooks & HookMask.LateFrame) != 0)
+        {
+            LateHooks.Add(c);
+        }
+    }
+
+    private void RemoveFromHooks(Component c)
+    {
+        FrameHooks.Remove(c);
+        PhysicsHooks.Remove(c);
+        LateHooks.Remove(c);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text.Json;
+
+namespace Kegfire.Engine.Settings;
+
+/// <summary>
+/// Settings kept in one JSON file of integers (<c>{ "Level": 2 }</c>).
+/// Every write replaces the file atomically: the new content goes to a temporary file in the same folder, is
+/// flushed to disk and then renamed over the old file, so a crash at any moment leaves either the old or the new
+/// file. An unreadable or corrupt file is moved aside as a backup and the store starts from defaults.
+/// </summary>
+public sealed class FileSettingsStore : ISettingsStore
+{
+    /// <summary>The file name inside the settings folder.</summary>
+    public const string FileName = "settings.json";
+
+    private static readonly JsonSerializerOptions _writeOptions = new() { WriteIndented = true };
+
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Action<string> _warn;
+    private bool _writeFailureReported;
+
+    /// <summary>
+    /// Opens the store in <paramref name="directory"/>, creating the folder when it is missing.
+    /// <paramref name="warn"/> receives one-line warnings (a backed-up corrupt file, a failed write).
+    /// </summary>
+    public FileSettingsStore(string directory, Action<string>? warn = null)
+    {
+        Directory = directory;
+        FilePath = Path.Combine(directory, FileName);
+        _warn = warn ?? (_ => { });
+        Load();
+    }
+
+    /// <summary>The settings folder.</summary>
+    public string Directory { get; }
+
+    /// <summary>The full path of the settings file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Runs between writing the temporary file and renaming it; lets tests simulate a crash there.</summary>
+    internal Action? BeforeRename { get; set; }
+
+    /// <summary>
+    /// The per-user settings folder: <c>$XDG_CONFIG_HOME/kegfire</c>, else the platform's application-data folder.
+    /// </summary>
+    public static string DefaultDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        }
+
+        return Path.Combine(root, "kegfire");
+    }
+
+    /// <inheritdoc />
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <inheritdoc />
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out int value) ? value : fallback;
+
+    /// <inheritdoc />
+    public void SetInt(string key, int value)
+    {
+        if (_values.TryGetValue(key, out int old) && old == value && File.Exists(FilePath))
+        {
+            return;
+        }
+
+        _values[key] = value;
+        Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(FilePath);
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
+            if (parsed is null)
+            {
+                throw new JsonException("the file holds null");
+            }
+
+            foreach ((string key, int value) in parsed)
+            {
+                _values[key] = value;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _values.Clear();
+            BackUpCorruptFile(ex.Message);
+        }
+    }
+
+    private void BackUpCorruptFile(string reason)
+    {
+        string backup = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(FilePath, backup, overwrite: true);
+            _warn($"settings: {FilePath} could not be read ({OneLine(reason)}); kept it as {backup} and started from defaults");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _warn($"settings: {FilePath} could not be read ({OneLine(reason)}) nor moved aside ({OneLine(ex.Message)}); using defaults");
+        }
+    }
+
+    private void Save()
+    {
+        string temp = FilePath + ".tmp";
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(
+                new SortedDictionary<string, int>(_values, StringComparer.Ordinal),
+                _writeOptions);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            BeforeRename?.Invoke();
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailureReported)
+            {
+                _writeFailureReported = true;
+                _warn($"settings: could not write {FilePath} ({OneLine(ex.Message)}); values last this run only");
+            }
+        }
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+}
