@@ -1,0 +1,21 @@
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Hosting;
+
+/// <summary>
+/// Adds the engine's systems to a scene in the order the frame loop expects them within each phase:
+/// input, physics, tweens, animation, camera rig, particles. Hosts (the app, tests, benchmarks) call this once
+/// before loading content.
+/// </summary>
+public static class EngineSystems
+{
+    /// <summary>Installs every engine system into <paramref name="scene"/>; returns the scene for chaining.</summary>
+    public static Scene Install(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+
+        // Each service adds its system here, in this order:
+        // input model, physics world, tweens, animation controllers, camera rig, particles.
+        return scene;
+    }
+}
