@@ -16,6 +16,9 @@ public static class EngineSystems
 
         // Each service adds its system here, in this order:
         // input model, physics world, tweens, animation controllers, camera rig, particles.
+        scene.AddSystem(new Tweening.TweenSystem());
+        scene.AddSystem(new Animation.AnimationSystem());
+        scene.AddSystem(new Cameras.CameraRigSystem());
         return scene;
     }
 }
