@@ -28,13 +28,19 @@ public sealed class Routine
 
     internal bool WaitsOnTime { get; set; }
 
+    /// <summary>A routine started elsewhere that this one waits for; polled once per frame, never stopped from here.</summary>
     internal Routine? WaitingFor { get; set; }
 
-    internal Routine? Parent { get; set; }
+    /// <summary>The routine that started this one as its nested step and resumes as soon as this one ends.</summary>
+    internal Routine? Waiter { get; set; }
 
+    /// <summary>The nested routine this one started and waits for; it ends together with this one.</summary>
     internal Routine? Child { get; set; }
 
-    /// <summary>Ends the routine (and a nested routine it waits for) without running further steps.</summary>
+    /// <summary>
+    /// Ends the routine, and the nested routine it started, without running further steps. A routine that merely
+    /// waits for this one (<see cref="Wait.ForRoutine(Routine)"/>) resumes in the next routine phase.
+    /// </summary>
     public void Stop()
     {
         if (!IsRunning)
@@ -44,8 +50,10 @@ public sealed class Routine
 
         IsRunning = false;
         WaitsOnTime = false;
-        Child?.Stop();
+        WaitingFor = null;
+        Routine? child = Child;
         Child = null;
+        child?.Stop();
         _body.Dispose();
         Owner.ForgetRoutine(this);
     }

@@ -64,7 +64,7 @@ internal sealed class RoutineScheduler(GameTime time)
 
     public DelayedCall Schedule(Component owner, Action operation, float seconds)
     {
-        var call = new DelayedCall(owner, operation, time.TimeAsDouble + Math.Max(0f, seconds), time.FrameCount);
+        var call = new DelayedCall(owner, operation, time.TimeAsDouble + (seconds > 0f ? seconds : 0f), time.FrameCount);
         _calls.Add(call);
         return call;
     }
@@ -151,7 +151,8 @@ internal sealed class RoutineScheduler(GameTime time)
             switch (wait.Kind)
             {
                 case WaitKind.Seconds:
-                    routine.ResumeAt = time.TimeAsDouble + wait.Seconds;
+                    // Zero, negative and NaN waits all end on the next frame.
+                    routine.ResumeAt = time.TimeAsDouble + (wait.Seconds > 0f ? wait.Seconds : 0f);
                     routine.WaitFrame = time.FrameCount;
                     routine.WaitsOnTime = true;
                     _waiting.Add(routine);
@@ -164,7 +165,7 @@ internal sealed class RoutineScheduler(GameTime time)
                         continue;
                     }
 
-                    child.Parent = routine;
+                    child.Waiter = routine;
                     routine.Child = child;
                     return;
 
@@ -175,19 +176,12 @@ internal sealed class RoutineScheduler(GameTime time)
                         continue;
                     }
 
-                    other.Parent ??= routine;
-                    if (other.Parent != routine)
-                    {
-                        // Another routine already waits on it: poll once per frame instead.
-                        routine.WaitingFor = other;
-                        routine.ResumeAt = double.NegativeInfinity;
-                        routine.WaitFrame = time.FrameCount;
-                        routine.WaitsOnTime = true;
-                        _waiting.Add(routine);
-                        return;
-                    }
-
-                    routine.Child = other;
+                    // The awaited routine belongs to someone else: poll it once per frame rather than own it.
+                    routine.WaitingFor = other;
+                    routine.ResumeAt = double.NegativeInfinity;
+                    routine.WaitFrame = time.FrameCount;
+                    routine.WaitsOnTime = true;
+                    _waiting.Add(routine);
                     return;
             }
         }
@@ -195,12 +189,12 @@ internal sealed class RoutineScheduler(GameTime time)
 
     private void Finish(Routine routine)
     {
-        Routine? parent = routine.Parent;
+        Routine? waiter = routine.Waiter;
         routine.Stop();
-        if (parent is not null && parent.IsRunning && parent.Child == routine)
+        if (waiter is not null && waiter.IsRunning && waiter.Child == routine)
         {
-            parent.Child = null;
-            Step(parent);
+            waiter.Child = null;
+            Step(waiter);
         }
     }
 }

@@ -38,7 +38,11 @@ public readonly struct Wait
     public static Wait ForRoutine(IEnumerator<Wait> nested) =>
         new(WaitKind.Nested, 0f, nested ?? throw new ArgumentNullException(nameof(nested)), null);
 
-    /// <summary>Resumes when the already running <paramref name="routine"/> has ended (at once if it has).</summary>
+    /// <summary>
+    /// Resumes when <paramref name="routine"/>, started elsewhere, has ended: at once if it already has, else in the
+    /// routine phase (5) of the frame in which it is seen ended. Stopping the waiting routine leaves
+    /// <paramref name="routine"/> running.
+    /// </summary>
     public static Wait ForRoutine(Routine routine) =>
         new(WaitKind.Routine, 0f, null, routine ?? throw new ArgumentNullException(nameof(routine)));
 }

@@ -160,12 +160,13 @@ public abstract class Component : EngineObject
             return;
         }
 
-        for (int i = _routines.Count - 1; i >= 0; i--)
+        // Stopping one routine can stop others of this component (its nested routine), so take them one at a time.
+        while (_routines.Count > 0)
         {
-            _routines[i].Stop();
+            Routine last = _routines[^1];
+            _routines.RemoveAt(_routines.Count - 1);
+            last.Stop();
         }
-
-        _routines.Clear();
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ public sealed class Scene
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<GameObject> _pending = [];
     private readonly Stack<List<GameObject>> _walkLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly List<Component> _destroyComponents = [];
     private Action<Scene>? _builder;
     private int _building;
 
@@ -212,8 +214,6 @@ public sealed class Scene
         Routines.Cancel(component, null);
         _destroyComponents.Add(component);
     }
-
-    private readonly List<Component> _destroyComponents = [];
 
     /// <summary>Finds the first root object named <paramref name="name"/>, or null.</summary>
     public GameObject? FindRoot(string name)
@@ -436,7 +436,7 @@ public sealed class Scene
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             GameObject obj = _destroyQueue[i];
-            TeardownTree(obj);
+            TeardownTrees([obj]);
             if (obj.Transform.Parent is null)
             {
                 _roots.Remove(obj);
@@ -470,9 +470,9 @@ public sealed class Scene
             {
                 MarkDestroyed(root);
             }
-
-            TeardownTree(root);
         }
+
+        TeardownTrees(roots);
 
         _roots.Clear();
         _startQueue.Clear();
@@ -577,16 +577,51 @@ public sealed class Scene
         }
     }
 
-    private static void TeardownTree(GameObject obj)
+    /// <summary>
+    /// Tears down the subtrees of <paramref name="roots"/>: first every disable hook, then every teardown hook, each
+    /// in hierarchy order, so no teardown hook meets a part of the dying hierarchy that is still enabled.
+    /// </summary>
+    private void TeardownTrees(ReadOnlySpan<GameObject> roots)
     {
+        List<Component> dying = _componentLists.Count > 0 ? _componentLists.Pop() : [];
+        try
+        {
+            foreach (GameObject root in roots)
+            {
+                CollectComponents(root, dying);
+            }
+
+            foreach (Component c in dying)
+            {
+                if (c.EnabledState)
+                {
+                    c.EnabledState = false;
+                    c.OnDisable();
+                }
+            }
+
+            foreach (Component c in dying)
+            {
+                if (c.Created)
+                {
+                    c.Created = false;
+                    c.OnTeardown();
+                }
+            }
+        }
+        finally
+        {
+            dying.Clear();
+            _componentLists.Push(dying);
+        }
+    }
+
+    private static void CollectComponents(GameObject obj, List<Component> into)
+    {
+        into.AddRange(obj.ComponentList);
         foreach (Transform child in obj.Transform.Children)
         {
-            TeardownTree(child.GameObject);
-        }
-
-        foreach (Component c in obj.ComponentList)
-        {
-            Teardown(c);
+            CollectComponents(child.GameObject, into);
         }
     }
 
