@@ -77,13 +77,13 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-
         try
         {
+            if (!File.Exists(FilePath))
+            {
+                return;
+            }
+
             byte[] bytes = File.ReadAllBytes(FilePath);
             var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
             if (parsed is null)
@@ -96,7 +96,7 @@ public sealed class FileSettingsStore : ISettingsStore
                 _values[key] = value;
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException || IsStorageFailure(ex))
         {
             _values.Clear();
             BackUpCorruptFile(ex.Message);
@@ -111,7 +111,7 @@ public sealed class FileSettingsStore : ISettingsStore
             File.Move(FilePath, backup, overwrite: true);
             _warn($"settings: {FilePath} could not be read ({OneLine(reason)}); kept it as {backup} and started from defaults");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsStorageFailure(ex))
         {
             _warn($"settings: {FilePath} could not be read ({OneLine(reason)}) nor moved aside ({OneLine(ex.Message)}); using defaults");
         }
@@ -135,7 +135,7 @@ public sealed class FileSettingsStore : ISettingsStore
             BeforeRename?.Invoke();
             File.Move(temp, FilePath, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsStorageFailure(ex))
         {
             if (!_writeFailureReported)
             {
@@ -144,6 +144,11 @@ public sealed class FileSettingsStore : ISettingsStore
             }
         }
     }
+
+    /// <summary>The failures a file system can raise for a bad, missing, locked or forbidden path.</summary>
+    private static bool IsStorageFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or System.Security.SecurityException;
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }
