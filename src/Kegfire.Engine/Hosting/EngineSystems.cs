@@ -19,6 +19,7 @@ public static class EngineSystems
         scene.AddSystem(new Tweening.TweenSystem());
         scene.AddSystem(new Animation.AnimationSystem());
         scene.AddSystem(new Cameras.CameraRigSystem());
+        scene.AddSystem(new GameCounters());
         return scene;
     }
 }

@@ -1,0 +1,154 @@
+using Kegfire.App.CommandLine;
+using Kegfire.App.Running;
+using Kegfire.Backend.Platform;
+using Kegfire.Backend.Windowing;
+using Kegfire.Engine.Hosting;
+
+namespace Kegfire.App;
+
+/// <summary>
+/// The <c>kegfire</c> program: parses the command line and runs the chosen verb. Every expected failure ends in one
+/// line on the error stream and an exit code (<see cref="ExitCodes"/>); an unexpected exception writes a crash report
+/// into the user's data folder and points at it.
+/// </summary>
+internal static class AppEntry
+{
+    /// <summary>Longest headless run without a frame or time limit, in seconds of game time.</summary>
+    public const double HeadlessDefaultSeconds = 600;
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        AppOptions options;
+        try
+        {
+            options = OptionParser.Parse(args);
+        }
+        catch (UsageException ex)
+        {
+            errors.WriteLine($"kegfire: {ex.Message} (kegfire --help shows the options)");
+            return ExitCodes.BadInput;
+        }
+
+        if (options.ShowHelp)
+        {
+            output.WriteLine(OptionParser.Usage);
+            return ExitCodes.Ok;
+        }
+
+        try
+        {
+            return options.Command switch
+            {
+                AppCommand.Check => Check(options, output, errors),
+                AppCommand.BenchRender => RenderBenchmark.Run(options, output, errors),
+                _ => Play(options, output, errors),
+            };
+        }
+        catch (ContentFailure ex)
+        {
+            foreach (string line in ex.Problems)
+            {
+                errors.WriteLine(line);
+            }
+
+            return ExitCodes.BadInput;
+        }
+        catch (GraphicsStartupException ex)
+        {
+            errors.WriteLine($"kegfire: {ex.Message}");
+            return ExitCodes.GraphicsFailed;
+        }
+        catch (Exception ex)
+        {
+            string? path = CrashReport.Write(ex, args);
+            errors.WriteLine(CrashReport.Pointer(ex, path));
+            return ExitCodes.Crash;
+        }
+    }
+
+    private static int Check(AppOptions options, TextWriter output, TextWriter errors)
+    {
+        string directory = options.ContentDir ?? GameContent.DefaultDirectory();
+        IReadOnlyList<string> problems = GameContent.Check(directory);
+        foreach (string line in problems)
+        {
+            errors.WriteLine(line);
+        }
+
+        if (problems.Count > 0)
+        {
+            return ExitCodes.BadInput;
+        }
+
+        output.WriteLine($"{directory}: content is valid");
+        return ExitCodes.Ok;
+    }
+
+    private static int Play(AppOptions options, TextWriter output, TextWriter errors)
+    {
+        if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
+        {
+            errors.WriteLine($"kegfire: {reason}");
+            return ExitCodes.NoDisplay;
+        }
+
+        var settings = GameSession.OpenSettings(options, errors);
+        GameSession session = GameSession.Compose(options, settings);
+        var recorder = new RunRecorder(ExpectedFrames(options));
+        if (options.Headless)
+        {
+            RunHeadless(options, session, recorder);
+        }
+        else
+        {
+            var host = new DesktopHost(
+                session.Loop,
+                settings,
+                new DesktopHostOptions
+                {
+                    FrameLimit = options.Frames,
+                    SecondsLimit = options.Seconds,
+                    ScreenshotFile = options.ScreenshotFile,
+                },
+                line => errors.WriteLine(line))
+            {
+                FontFile = GameContent.FontFile(options.ContentDir ?? GameContent.DefaultDirectory()),
+                BeforeFrame = recorder.Mark,
+                AfterFrame = recorder.Lap,
+            };
+            host.Run();
+        }
+
+        if (options.ReportFile is not null)
+        {
+            RunReportWriter.Write(options.ReportFile, session.Scene, recorder);
+        }
+
+        _ = output;
+        return ExitCodes.Ok;
+    }
+
+    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder)
+    {
+        var host = new HeadlessHost(session.Loop);
+        host.FrameFinished += recorder.Lap;
+        recorder.Mark();
+        if (options.Frames is long frames)
+        {
+            host.RunFrames(frames);
+        }
+        else if (options.Seconds is double seconds)
+        {
+            host.RunSeconds(seconds);
+        }
+        else
+        {
+            // Without a limit the run lasts until the level is won or lost.
+            var probe = new GameReportProbe(session.Scene);
+            host.RunUntil(() => probe.Decided, (long)(HeadlessDefaultSeconds * 60));
+        }
+    }
+
+    private static int ExpectedFrames(AppOptions options) =>
+        (int)Math.Clamp(options.Frames ?? (long)((options.Seconds ?? 60) * 60) + 2, 16, 1 << 22);
+}

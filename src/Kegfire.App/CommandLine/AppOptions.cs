@@ -1,0 +1,41 @@
+namespace Kegfire.App.CommandLine;
+
+/// <summary>What the command line asked for. Built by <see cref="OptionParser"/>; never changed afterwards.</summary>
+internal sealed record AppOptions
+{
+    /// <summary>The verb: play the game, validate content, or measure the renderer.</summary>
+    public AppCommand Command { get; init; } = AppCommand.Play;
+
+    /// <summary>Index of the level to play, or null for the level stored in the settings.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Run without a window, on the deterministic clock, as fast as possible.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many seconds of game time, or null.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Stop after this many frames, or null.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Let the game steer itself.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Seed of the run's random source.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>Folder of the settings file, or null for the per-user default.</summary>
+    public string? SettingsDir { get; init; }
+
+    /// <summary>Content folder, or null for the content shipped next to the program.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>Where to save the last frame as a PNG, or null.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Where to write the JSON run report at exit, or null.</summary>
+    public string? ReportFile { get; init; }
+
+    /// <summary>True when the user asked for the usage text.</summary>
+    public bool ShowHelp { get; init; }
+}

@@ -1,0 +1,194 @@
+using System.Globalization;
+
+namespace Kegfire.App.CommandLine;
+
+/// <summary>
+/// Turns the command line into <see cref="AppOptions"/>. Every mistake becomes a <see cref="UsageException"/>
+/// whose message names the option and what was wrong with it, so the user gets one line, never a stack trace.
+/// Options take their value as the next argument or after '=' (<c>--level 2</c>, <c>--level=2</c>).
+/// </summary>
+internal static class OptionParser
+{
+    public const string Usage =
+        "usage: kegfire [--level N] [--headless] [--seconds S | --frames N] [--autoplay] [--seed N]\n" +
+        "               [--settings-dir DIR] [--content DIR] [--screenshot FILE] [--report FILE]\n" +
+        "       kegfire check [DIR]\n" +
+        "       kegfire --bench-render [--frames N]";
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        int i = 0;
+        if (args.Count > 0 && args[0] == "check")
+        {
+            options = options with { Command = AppCommand.Check };
+            i = 1;
+            if (args.Count > 1 && !args[1].StartsWith('-'))
+            {
+                options = options with { ContentDir = args[1] };
+                i = 2;
+            }
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (!seen.Add(name))
+            {
+                throw new UsageException($"{name} is given twice");
+            }
+
+            string Value()
+            {
+                if (inline is not null)
+                {
+                    return inline;
+                }
+
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                {
+                    throw new UsageException($"{name} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline is not null)
+                {
+                    throw new UsageException($"{name} takes no value");
+                }
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    NoValue();
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--level":
+                    options = options with { Level = ParseInt(name, Value(), 0, 9999) };
+                    break;
+                case "--headless":
+                    NoValue();
+                    options = options with { Headless = true };
+                    break;
+                case "--seconds":
+                    options = options with { Seconds = ParseSeconds(name, Value()) };
+                    break;
+                case "--frames":
+                    options = options with { Frames = ParseInt(name, Value(), 1, int.MaxValue) };
+                    break;
+                case "--autoplay":
+                    NoValue();
+                    options = options with { Autoplay = true };
+                    break;
+                case "--seed":
+                    options = options with { Seed = ParseSeed(name, Value()) };
+                    break;
+                case "--settings-dir":
+                    options = options with { SettingsDir = NonEmpty(name, Value()) };
+                    break;
+                case "--content":
+                    options = options with { ContentDir = NonEmpty(name, Value()) };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotFile = NonEmpty(name, Value()) };
+                    break;
+                case "--report":
+                    options = options with { ReportFile = NonEmpty(name, Value()) };
+                    break;
+                case "--bench-render":
+                    NoValue();
+                    options = options with { Command = AppCommand.BenchRender };
+                    break;
+                default:
+                    throw new UsageException(arg.StartsWith('-')
+                        ? $"unknown option {name}"
+                        : $"unexpected argument '{arg}'");
+            }
+        }
+
+        return Validate(options);
+    }
+
+    private static AppOptions Validate(AppOptions o)
+    {
+        if (o.Seconds is not null && o.Frames is not null)
+        {
+            throw new UsageException("--seconds and --frames cannot be used together");
+        }
+
+        if (o.Headless && o.ScreenshotFile is not null)
+        {
+            throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
+        }
+
+        if (o.Command == AppCommand.Check && (o.Headless || o.Level is not null || o.Seconds is not null || o.Frames is not null
+            || o.Autoplay || o.ScreenshotFile is not null || o.ReportFile is not null || o.SettingsDir is not null))
+        {
+            throw new UsageException("check takes only a content folder (check [DIR] or check --content DIR)");
+        }
+
+        if (o.Command == AppCommand.BenchRender && o.Headless)
+        {
+            throw new UsageException("--bench-render needs a window; it cannot be used with --headless");
+        }
+
+        return o;
+    }
+
+    private static int ParseInt(string name, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            throw new UsageException($"{name} needs a whole number, not '{text}'");
+        }
+
+        if (value < min || value > max)
+        {
+            throw new UsageException($"{name} must be between {min} and {max}, not {value}");
+        }
+
+        return value;
+    }
+
+    private static double ParseSeconds(string name, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+        {
+            throw new UsageException($"{name} needs a number of seconds, not '{text}'");
+        }
+
+        if (value <= 0 || value > 86400)
+        {
+            throw new UsageException($"{name} must be more than 0 and at most 86400, not {text}");
+        }
+
+        return value;
+    }
+
+    private static ulong ParseSeed(string name, string text)
+    {
+        if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong value))
+        {
+            throw new UsageException($"{name} needs a whole number from 0 to {ulong.MaxValue}, not '{text}'");
+        }
+
+        return value;
+    }
+
+    private static string NonEmpty(string name, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{name} needs a non-empty path") : text;
+}

@@ -1,0 +1,61 @@
+using Kegfire.App.CommandLine;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.Settings;
+
+namespace Kegfire.App.Running;
+
+/// <summary>
+/// One composed game: the scene with every engine system, the launch options the game may read, the settings store
+/// and the content. This is the single place where engine, game and content are put together; the window and the
+/// headless runner only drive its frame loop.
+/// </summary>
+internal sealed class GameSession
+{
+    /// <summary>The settings key of the level the game plays next.</summary>
+    public const string LevelKey = "Level";
+
+    private GameSession(Scene scene, ISettingsStore settings)
+    {
+        Scene = scene;
+        Settings = settings;
+        Loop = new FrameLoop(scene);
+    }
+
+    public Scene Scene { get; }
+
+    public FrameLoop Loop { get; }
+
+    public ISettingsStore Settings { get; }
+
+    /// <summary>Opens the settings store the options name (the per-user folder by default).</summary>
+    public static FileSettingsStore OpenSettings(AppOptions options, TextWriter warnings) =>
+        new(options.SettingsDir ?? FileSettingsStore.DefaultDirectory(), line => warnings.WriteLine(line));
+
+    /// <summary>
+    /// Builds the scene: engine systems, launch options, the chosen level and the content. Throws
+    /// <see cref="ContentFailure"/> with every problem when the content cannot be loaded.
+    /// </summary>
+    public static GameSession Compose(AppOptions options, ISettingsStore settings, Action<Scene>? builder = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var scene = new Scene(settings, options.Seed);
+        EngineSystems.Install(scene);
+
+        // The run report always lists the trail's two counters, even in a run that never lays or burns a segment.
+        GameCounters? counters = scene.GetSystem<GameCounters>();
+        counters?.Declare("segmentsLaid");
+        counters?.Declare("segmentsBurnt");
+        scene.AddSystem(new LaunchOptions { Autoplay = options.Autoplay, Headless = options.Headless, Seed = options.Seed });
+        if (options.Level is int level)
+        {
+            // The game reads the level to play from the settings at every scene load, so choosing it on the command
+            // line is the same as having reached it.
+            settings.SetInt(LevelKey, level);
+        }
+
+        var session = new GameSession(scene, settings);
+        scene.Load(builder ?? GameContent.Builder(options.ContentDir ?? GameContent.DefaultDirectory()));
+        return session;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.App.Running;
+
+/// <summary>
+/// Writes the JSON run report: level, outcome, money, frames, gameSeconds, counters, frameMsP50, frameMsP99 and
+/// allocatedBytesPerFrame, in that order and nothing else. The file is written next to its final name and then moved
+/// over it, so a reader never sees half a report.
+/// </summary>
+internal static class RunReportWriter
+{
+    public static void Write(string path, Scene scene, RunRecorder recorder)
+    {
+        IGameReport? game = FindGameReport(scene);
+        GameCounters? counters = scene.GetSystem<GameCounters>();
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        string temp = full + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("level", game?.LevelIndex ?? -1);
+            json.WriteString("outcome", OutcomeText(game?.Outcome ?? GameOutcome.Running));
+            json.WriteNumber("money", game?.Money ?? 0);
+            json.WriteNumber("frames", recorder.Frames);
+            json.WriteNumber("gameSeconds", Math.Round(scene.Time.TimeAsDouble, 4));
+            json.WriteStartObject("counters");
+            if (counters is not null)
+            {
+                foreach (KeyValuePair<string, long> pair in counters.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                {
+                    json.WriteNumber(pair.Key, pair.Value);
+                }
+            }
+
+            json.WriteEndObject();
+            json.WriteNumber("frameMsP50", Math.Round(recorder.FrameMsQuantile(0.50), 4));
+            json.WriteNumber("frameMsP99", Math.Round(recorder.FrameMsQuantile(0.99), 4));
+            json.WriteNumber("allocatedBytesPerFrame", Math.Round(recorder.AllocatedBytesPerFrame, 1));
+            json.WriteEndObject();
+        }
+
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public static string OutcomeText(GameOutcome outcome) => outcome switch
+    {
+        GameOutcome.Won => "won",
+        GameOutcome.Lost => "lost",
+        _ => "running",
+    };
+
+    /// <summary>The game's report component anywhere in the scene (inactive objects included), or null.</summary>
+    public static IGameReport? FindGameReport(Scene scene)
+    {
+        foreach (GameObject root in scene.RootObjects)
+        {
+            if (root.IsDestroyed)
+            {
+                continue;
+            }
+
+            IGameReport? found = root.GetComponentInChildren<IGameReport>(includeInactive: true);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,254 @@
+using Kegfire.Backend.Audio;
+using Kegfire.Backend.Input;
+using Kegfire.Backend.Rendering;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Settings;
+using Kegfire.Engine.Timing;
+using Raylib_cs;
+
+namespace Kegfire.Backend.Windowing;
+
+/// <summary>
+/// Runs a game in a desktop window: samples desktop input into the engine's input model, runs one engine frame per
+/// window frame on the real clock (the frame loop shortens a delta after a stall), draws the scene in a portrait
+/// viewport, and handles the window's own keys: Esc pauses (resume, restart, quit), F11 and Alt+Enter toggle
+/// borderless fullscreen. The window pose is kept in the settings store. Losing focus pauses the game and mutes it.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Settings key of the frame cap in frames per second (0 means uncapped; default 60).</summary>
+    public const string FrameCapKey = "FrameCap";
+
+    private readonly FrameLoop _loop;
+    private readonly ISettingsStore _settings;
+    private readonly DesktopHostOptions _options;
+    private readonly Action<string> _notice;
+    private readonly StopwatchFrameClock _clock = new();
+    private readonly PauseOverlay _overlay = new();
+    private WindowPose _pose;
+    private bool _paused;
+    private bool _focusedLastFrame;
+    private bool _hadFocus;
+    private bool _quit;
+    private long _gameFrames;
+
+    /// <summary>
+    /// Creates the host of <paramref name="loop"/>. <paramref name="notice"/> receives one-line notices (no audio device,
+    /// a font fallback).
+    /// </summary>
+    public DesktopHost(FrameLoop loop, ISettingsStore settings, DesktopHostOptions options, Action<string> notice)
+    {
+        _loop = loop;
+        _settings = settings;
+        _options = options;
+        _notice = notice;
+    }
+
+    /// <summary>Runs just before each engine frame (the place to start measuring it).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Runs just after each engine frame.</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>Folder of the HUD font and other drawing resources (the content folder).</summary>
+    public string? FontFile { get; init; }
+
+    /// <summary>Engine frames run so far (paused frames do not count).</summary>
+    public long GameFrames => _gameFrames;
+
+    /// <summary>
+    /// Opens the window and runs until it is closed, the player quits or a frame or time limit is reached.
+    /// Throws <see cref="GraphicsStartupException"/> when the window or a shader cannot start.
+    /// </summary>
+    public void Run()
+    {
+        _pose = WindowPose.Load(_settings);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_pose.Width, _pose.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new GraphicsStartupException("graphics: the window or its OpenGL context could not be created");
+        }
+
+        try
+        {
+            Raylib.SetWindowMinSize(WindowPose.MinimumSide, WindowPose.MinimumSide);
+            if (_pose.HasPosition)
+            {
+                Raylib.SetWindowPosition(_pose.X, _pose.Y);
+            }
+
+            Raylib.SetExitKey(KeyboardKey.Null);
+            int cap = _settings.GetInt(FrameCapKey, 60);
+            Raylib.SetTargetFPS(cap <= 0 ? 0 : Math.Clamp(cap, 15, 1000));
+            if (_pose.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            using UiFont font = UiFont.Load(FontFile, _notice);
+            using var renderer = new SceneRenderer(font);
+            using var sound = SoundEffects.Open(_settings, _options.Sound, _notice);
+            var input = new DesktopInput();
+            RunLoop(renderer, font, input, sound);
+            SavePose();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void RunLoop(SceneRenderer renderer, UiFont font, DesktopInput input, SoundEffects sound)
+    {
+        bool openedThisFrame = false;
+        while (!_quit)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            HandleWindowKeys(ref openedThisFrame);
+            HandleFocus(sound, ref openedThisFrame);
+            PortraitViewport view = PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            float delta = _clock.NextDelta();
+            if (!_paused)
+            {
+                input.Sample(_loop.Scene, view);
+                BeforeFrame?.Invoke();
+                _loop.RunFrame(delta);
+                AfterFrame?.Invoke();
+                _gameFrames++;
+                sound.Play(_loop.Scene);
+            }
+
+            bool last = LimitReached();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 22, 20, 255));
+            renderer.Draw(_loop.Scene, view);
+            if (_paused)
+            {
+                PauseChoice choice = _overlay.Update(view, font, acceptKeys: !openedThisFrame);
+                Apply(choice);
+            }
+
+            if (last && _options.ScreenshotFile is not null)
+            {
+                Screenshot.Save(_options.ScreenshotFile);
+            }
+
+            Raylib.EndDrawing();
+            openedThisFrame = false;
+            TrackPose();
+            if (last)
+            {
+                break;
+            }
+        }
+    }
+
+    private void HandleWindowKeys(ref bool openedThisFrame)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleFullscreen();
+        }
+
+        if (!_paused && Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            _paused = true;
+            openedThisFrame = true;
+        }
+    }
+
+    private void HandleFocus(SoundEffects sound, ref bool openedThisFrame)
+    {
+        // Only a loss of focus pauses: a window that never had focus (no window manager) keeps running.
+        bool focused = Raylib.IsWindowFocused();
+        if (_focusedLastFrame && !focused && !_paused)
+        {
+            _paused = true;
+            openedThisFrame = true;
+        }
+
+        sound.Muted = _hadFocus && !focused;
+        _focusedLastFrame = focused;
+        _hadFocus |= focused;
+    }
+
+    private void Apply(PauseChoice choice)
+    {
+        switch (choice)
+        {
+            case PauseChoice.Resume:
+                _paused = false;
+                _clock.NextDelta();
+                break;
+            case PauseChoice.Restart:
+                _paused = false;
+                _clock.NextDelta();
+                _loop.Scene.RequestReload(_loop.Scene.RequestedSceneIndex);
+                break;
+            case PauseChoice.Quit:
+                _quit = true;
+                break;
+        }
+    }
+
+    private bool LimitReached() =>
+        (_options.FrameLimit is long frames && _gameFrames >= frames)
+        || (_options.SecondsLimit is double seconds && _loop.Scene.Time.TimeAsDouble >= seconds - 1e-9);
+
+    private void ToggleFullscreen()
+    {
+        if (!_pose.Fullscreen)
+        {
+            CaptureWindowedPose();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        _pose = _pose with { Fullscreen = !_pose.Fullscreen };
+        _pose.Save(_settings);
+    }
+
+    private void TrackPose()
+    {
+        if (_pose.Fullscreen)
+        {
+            return;
+        }
+
+        WindowPose before = _pose;
+        CaptureWindowedPose();
+        if (before.Width != _pose.Width || before.Height != _pose.Height)
+        {
+            _pose.Save(_settings);
+        }
+    }
+
+    private void CaptureWindowedPose()
+    {
+        System.Numerics.Vector2 p = Raylib.GetWindowPosition();
+        _pose = _pose with
+        {
+            X = (int)p.X,
+            Y = (int)p.Y,
+            Width = Raylib.GetScreenWidth(),
+            Height = Raylib.GetScreenHeight(),
+        };
+    }
+
+    private void SavePose()
+    {
+        if (!_pose.Fullscreen)
+        {
+            CaptureWindowedPose();
+        }
+
+        _pose.Save(_settings);
+    }
+}
