@@ -113,6 +113,7 @@ internal static class AppEntry
                 line => errors.WriteLine(line))
             {
                 FontFile = GameContent.FontFile(options.ContentDir ?? GameContent.DefaultDirectory()),
+                ReloadContent = () => ReloadContent(session),
                 BeforeFrame = recorder.Mark,
                 AfterFrame = recorder.Lap,
             };
@@ -126,6 +127,22 @@ internal static class AppEntry
 
         _ = output;
         return ExitCodes.Ok;
+    }
+
+    private static IReadOnlyList<string> ReloadContent(GameSession session)
+    {
+        if (session.Content is null)
+        {
+            return ["this scene was not loaded from content"];
+        }
+
+        IReadOnlyList<string> problems = session.Content.ReloadFromDisk();
+        if (problems.Count == 0)
+        {
+            session.Scene.RequestReload(session.Scene.RequestedSceneIndex);
+        }
+
+        return problems;
     }
 
     private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder)

@@ -1,38 +1,92 @@
+using System.Reflection;
+using Kegfire.Engine.Content;
 using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.App.Running;
 
-/// <summary>Finds the content folder and turns it into the scene builder that loads (and reloads) the game.</summary>
-internal static class GameContent
+/// <summary>
+/// The game's content: which component types it may create (the engine's and the game's), where the folder is, and
+/// the scene builder that loads it. The builder keeps the parsed files in memory, so a scene reload (restart, next
+/// level) rebuilds from them without touching the disk; <see cref="ReloadFromDisk"/> replaces them after a check.
+/// </summary>
+internal sealed class GameContent
 {
+    private readonly ContentLoader _loader;
+    private ContentPackage _package;
+
+    private GameContent(string directory, ContentLoader loader, ContentPackage package)
+    {
+        Directory = directory;
+        _loader = loader;
+        _package = package;
+    }
+
+    /// <summary>The content folder.</summary>
+    public string Directory { get; }
+
     /// <summary>The content shipped next to the program.</summary>
     public static string DefaultDirectory() => Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>The builder that loads the scene from <paramref name="directory"/> at every scene load.</summary>
-    public static Action<Scene> Builder(string directory)
-    {
-        if (!Directory.Exists(directory))
-        {
-            throw new ContentFailure($"{directory}: the content folder does not exist");
-        }
-
-        return _ =>
-        {
-            // The scene comes from the content loader once it is part of the engine.
-        };
-    }
 
     /// <summary>The HUD font shipped with the content.</summary>
     public static string FontFile(string directory) => Path.Combine(directory, "fonts", "DejaVuSans-Bold.ttf");
 
-    /// <summary>Validates <paramref name="directory"/>; returns every problem, none when the content is clean.</summary>
-    public static IReadOnlyList<string> Check(string directory)
+    /// <summary>The loader with every component type that content may name.</summary>
+    public static ContentLoader CreateLoader()
     {
-        if (!Directory.Exists(directory))
+        var registry = new ComponentRegistry();
+        registry.RegisterAssembly(typeof(Scene).Assembly);
+        registry.RegisterAssembly(Assembly.Load(new AssemblyName("Kegfire.Game")));
+        return new ContentLoader(registry);
+    }
+
+    /// <summary>Reads the content folder; throws <see cref="ContentFailure"/> with every reading problem.</summary>
+    public static GameContent Open(string directory)
+    {
+        if (!System.IO.Directory.Exists(directory))
         {
-            return [$"{directory}: the content folder does not exist"];
+            throw new ContentFailure($"{directory}: content folder not found");
         }
 
+        ContentLoader loader = CreateLoader();
+        ContentPackage package = loader.Read(directory);
+        if (package.Errors.Count > 0)
+        {
+            throw new ContentFailure([.. package.Errors.Select(e => e.ToString())]);
+        }
+
+        return new GameContent(directory, loader, package);
+    }
+
+    /// <summary>Builds the current content into <paramref name="scene"/>; used as the scene's builder.</summary>
+    public void Build(Scene scene)
+    {
+        try
+        {
+            _loader.Build(scene, _package);
+        }
+        catch (ContentException ex)
+        {
+            throw new ContentFailure([.. ex.Errors.Select(e => e.ToString())]);
+        }
+    }
+
+    /// <summary>
+    /// Reads the folder again and, when every file is valid, makes it the content of the next scene load. Returns the
+    /// problems (one line each); when there are any, the content in memory stays as it was.
+    /// </summary>
+    public IReadOnlyList<string> ReloadFromDisk()
+    {
+        ContentPackage fresh = _loader.Read(Directory);
+        IReadOnlyList<ContentError> errors = _loader.Check(fresh);
+        if (errors.Count > 0)
+        {
+            return [.. errors.Select(e => e.ToString())];
+        }
+
+        _package = fresh;
         return [];
     }
+
+    /// <summary>Validates <paramref name="directory"/>; returns every problem, none when the content is clean.</summary>
+    public static IReadOnlyList<string> Check(string directory) => ContentChecker.Check(CreateLoader(), directory);
 }

@@ -15,12 +15,16 @@ internal sealed class GameSession
     /// <summary>The settings key of the level the game plays next.</summary>
     public const string LevelKey = "Level";
 
-    private GameSession(Scene scene, ISettingsStore settings)
+    private GameSession(Scene scene, ISettingsStore settings, GameContent? content)
     {
         Scene = scene;
         Settings = settings;
+        Content = content;
         Loop = new FrameLoop(scene);
     }
+
+    /// <summary>The content the scene is built from, or null for a scene built in code.</summary>
+    public GameContent? Content { get; }
 
     public Scene Scene { get; }
 
@@ -54,8 +58,9 @@ internal sealed class GameSession
             settings.SetInt(LevelKey, level);
         }
 
-        var session = new GameSession(scene, settings);
-        scene.Load(builder ?? GameContent.Builder(options.ContentDir ?? GameContent.DefaultDirectory()));
+        GameContent? content = builder is null ? GameContent.Open(options.ContentDir ?? GameContent.DefaultDirectory()) : null;
+        var session = new GameSession(scene, settings, content);
+        scene.Load(builder ?? content!.Build);
         return session;
     }
 }

@@ -31,6 +31,8 @@ public sealed class DesktopHost
     private bool _hadFocus;
     private bool _quit;
     private long _gameFrames;
+    private IReadOnlyList<string> _message = [];
+    private double _messageUntil;
 
     /// <summary>
     /// Creates the host of <paramref name="loop"/>. <paramref name="notice"/> receives one-line notices (no audio device,
@@ -49,6 +51,12 @@ public sealed class DesktopHost
 
     /// <summary>Runs just after each engine frame.</summary>
     public Action? AfterFrame { get; set; }
+
+    /// <summary>
+    /// Called when F5 is pressed: reads the content again and asks for a scene reload when it is valid. Returns the
+    /// problems found (one line each), which are shown over the game for a few seconds; the running scene stays.
+    /// </summary>
+    public Func<IReadOnlyList<string>>? ReloadContent { get; init; }
 
     /// <summary>Folder of the HUD font and other drawing resources (the content folder).</summary>
     public string? FontFile { get; init; }
@@ -129,6 +137,7 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 22, 20, 255));
             renderer.Draw(_loop.Scene, view);
+            DrawMessage(font, view);
             if (_paused)
             {
                 PauseChoice choice = _overlay.Update(view, font, acceptKeys: !openedThisFrame);
@@ -156,6 +165,16 @@ public sealed class DesktopHost
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
             ToggleFullscreen();
+        }
+
+        if (ReloadContent is not null && Raylib.IsKeyPressed(KeyboardKey.F5))
+        {
+            IReadOnlyList<string> problems = ReloadContent();
+            ShowMessage(problems.Count == 0 ? ["content reloaded"] : problems, problems.Count == 0 ? 1.5 : 8);
+            foreach (string line in problems)
+            {
+                _notice(line);
+            }
         }
 
         if (!_paused && Raylib.IsKeyPressed(KeyboardKey.Escape))
@@ -196,6 +215,28 @@ public sealed class DesktopHost
             case PauseChoice.Quit:
                 _quit = true;
                 break;
+        }
+    }
+
+    private void ShowMessage(IReadOnlyList<string> lines, double seconds)
+    {
+        _message = lines;
+        _messageUntil = Raylib.GetTime() + seconds;
+    }
+
+    private void DrawMessage(UiFont font, PortraitViewport view)
+    {
+        if (_message.Count == 0 || Raylib.GetTime() > _messageUntil)
+        {
+            return;
+        }
+
+        float size = Math.Max(12f, 20f * view.Height / 960f);
+        int shown = Math.Min(_message.Count, 12);
+        Raylib.DrawRectangle(view.X, view.Y, view.Width, (int)((shown + 1) * size * 1.2f), new Color(0, 0, 0, 190));
+        for (int i = 0; i < shown; i++)
+        {
+            font.Draw(_message[i], new System.Numerics.Vector2(view.X + 8, view.Y + 6 + (i * size * 1.2f)), size, new Color(255, 220, 120, 255));
         }
     }
 
