@@ -29,7 +29,7 @@ public sealed class CameraNoise : Component
 
     /// <summary>Base wobble rate at frequency gain 1, cycles per second.</summary>
     [Authored]
-    internal float frequency = 8f;
+    internal float frequency = 1f;
 
     /// <summary>Multiplier of the wobble's size; 0 leaves the view exactly still. Authored start value (default 0).</summary>
     [Authored]

@@ -23,6 +23,7 @@ public sealed class VirtualCamera : Component
     private CameraRigSystem? _rig;
     private bool _hasPose;
     private int _priority = 10;
+    private CameraNoise? _noise;
     private Transform? _follow;
     private float _followDamping;
 
@@ -83,8 +84,19 @@ public sealed class VirtualCamera : Component
     [Authored]
     public float FieldOfView { get; set; } = 40f;
 
-    /// <summary>The noise channel on the same object, or null.</summary>
-    public CameraNoise? Noise { get; private set; }
+    /// <summary>The noise channel on the same object, or null. Found on first use, so one added later is seen too.</summary>
+    public CameraNoise? Noise
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(_noise))
+            {
+                _noise = GetComponent<CameraNoise>();
+            }
+
+            return _noise;
+        }
+    }
 
     /// <summary>True while the camera can be shown: enabled and active in the hierarchy.</summary>
     public bool IsLive => IsActiveAndEnabled;
@@ -93,9 +105,6 @@ public sealed class VirtualCamera : Component
     public CameraView View { get; private set; }
 
     internal long ActivationStamp { get; set; }
-
-    /// <inheritdoc />
-    protected internal override void OnCreate() => Noise = GetComponent<CameraNoise>();
 
     /// <inheritdoc />
     protected internal override void OnEnable()
@@ -138,11 +147,12 @@ public sealed class VirtualCamera : Component
 
         Vector3 viewPosition = own.Position;
         Quaternion viewRotation = own.Rotation;
-        if (EngineObject.IsAlive(Noise) && Noise.Enabled)
+        CameraNoise? noise = Noise;
+        if (noise is not null && noise.Enabled)
         {
-            Noise.Advance(delta);
-            viewPosition += Noise.PositionOffset;
-            Vector3 turn = Noise.RotationOffset;
+            noise.Advance(delta);
+            viewPosition += noise.PositionOffset;
+            Vector3 turn = noise.RotationOffset;
             if (turn != Vector3.Zero)
             {
                 viewRotation = Quaternion.Normalize(viewRotation * VectorMath.Euler(turn));
