@@ -259,7 +259,7 @@ internal sealed class ContentBuild
         }
     }
 
-    private PlanObject? PlanNode(ContentNode node, PlanObject? parent, IdScope scope, int depth, IdScope? idScope, bool levelRoot)
+    private PlanObject? PlanNode(ContentNode node, PlanObject? parent, IdScope scope, int depth, IdScope? idScope, bool levelRoot, string? instanceName = null)
     {
         string parentPath = parent?.ObjectPath ?? "";
         if (node.Kind != ContentNodeKind.Map)
@@ -278,7 +278,7 @@ internal sealed class ContentBuild
         PlanObject? obj;
         if (template is not null)
         {
-            obj = PlanInstance(node, template, parent, scope, depth);
+            obj = PlanInstance(node, template, parent, scope, depth, instanceName);
             if (obj is null)
             {
                 return null;
@@ -297,14 +297,14 @@ internal sealed class ContentBuild
                 return null;
             }
 
-            obj = new PlanObject(node.File, node.Line, node.Get("name")?.StringValue ?? "Object", parent);
+            obj = new PlanObject(node.File, node.Line, instanceName ?? node.Get("name")?.StringValue ?? "Object", parent);
         }
 
         ApplyFields(obj, node, scope, idScope ?? scope, depth, isInstance: template is not null, levelRoot);
         return obj;
     }
 
-    private PlanObject? PlanInstance(ContentNode node, ContentNode template, PlanObject? parent, IdScope scope, int depth)
+    private PlanObject? PlanInstance(ContentNode node, ContentNode template, PlanObject? parent, IdScope scope, int depth, string? instanceName)
     {
         string parentPath = parent?.ObjectPath ?? "";
         if (template.StringValue is not string name)
@@ -325,16 +325,19 @@ internal sealed class ContentBuild
             return null;
         }
 
+        // The instance's name (its own, else an outer instance's, else the template's) is known before the template
+        // is expanded, so problems inside the template name the object where it stands.
+        string rootName = instanceName ?? node.Get("name")?.StringValue ?? definition.Get("name")?.StringValue ?? name;
         _templateStack.Add(name);
         var inner = new IdScope(scope);
-        PlanObject? root = PlanNode(definition, parent, inner, depth, null, levelRoot: false);
+        PlanObject? root = PlanNode(definition, parent, inner, depth, null, levelRoot: false, rootName);
         _templateStack.RemoveAt(_templateStack.Count - 1);
         if (root is null)
         {
             return null;
         }
 
-        root.Name = node.Get("name")?.StringValue ?? definition.Get("name")?.StringValue ?? name;
+        root.Name = rootName;
         root.InstanceScopes.Add(inner);
         inner.Roots.Add(root);
         return root;

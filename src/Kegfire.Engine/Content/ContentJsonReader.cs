@@ -13,11 +13,15 @@ internal static class ContentJsonReader
     public static ContentNode? Parse(string file, ReadOnlySpan<byte> bytes, int maxDepth, List<ContentError> errors)
     {
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
-        int offset = 0;
         if (bytes.StartsWith(bom))
         {
-            offset = bom.Length;
-            bytes = bytes[offset..];
+            bytes = bytes[bom.Length..];
+        }
+
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            errors.Add(new ContentError(file, 1, "", "", "malformed JSON: the file is empty"));
+            return null;
         }
 
         int[] lineStarts = LineStarts(bytes);
@@ -31,12 +35,7 @@ internal static class ContentJsonReader
         var state = new ParseState(file, lineStarts, maxDepth);
         try
         {
-            if (!reader.Read())
-            {
-                errors.Add(new ContentError(file, 1, "", "", "malformed JSON: the file is empty"));
-                return null;
-            }
-
+            reader.Read();
             ContentNode? root = ReadValue(ref reader, state);
             if (state.Error is not null)
             {

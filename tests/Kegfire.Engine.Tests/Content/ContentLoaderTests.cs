@@ -1,0 +1,176 @@
+using System.Numerics;
+using Kegfire.Engine.Content;
+using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Tests.Content;
+
+public class ContentLoaderTests
+{
+    private static (Scene Scene, LoadedContent Content) LoadBasic() =>
+        ContentFixture.Load(ContentSource.FromDirectory(Path.Combine(ContentFixture.FixturesDir, "basic")));
+
+    [Fact]
+    public void Fixture_folder_builds_every_value_kind()
+    {
+        (_, LoadedContent content) = LoadBasic();
+        GameObject box = content.LevelRoots[0].Transform.GetChild(0).GameObject;
+        Crate crate = box.GetComponent<Crate>()!;
+
+        Assert.Equal(("Box", "Crate"), (box.Name, box.Tag));
+        Assert.Equal(new Vector3(1, 2, 3), box.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), box.Transform.LocalScale);
+        Assert.True(Quaternion.Dot(VectorMath.Euler(0, 90, 0), box.Transform.LocalRotation) > 0.9999f);
+        Assert.Equal((2.5f, 7, true, "ammo", CrateMode.Patrol), (crate.weight, crate.count, crate.sealedShut, crate.label, crate.mode));
+        Assert.Equal((new Vector2(1, 2), new Vector3(0.5f, 0, -1), (byte)255), (crate.size, crate.offset, crate.level));
+        Assert.True(Quaternion.Dot(VectorMath.Euler(0, 180, 0), crate.turn) > 0.9999f);
+        Assert.Equal(new ColorF(1f, 128 / 255f, 0f, 128 / 255f), crate.tint);
+        Assert.Equal([0.25f, 0.75f], crate.weights);
+        Assert.Equal([1, 2, 3], crate.steps);
+        Assert.Equal(1.25f, crate.FireSpreadingTime);
+    }
+
+    [Fact]
+    public void References_resolve_by_id_by_path_into_templates_and_across_files()
+    {
+        (_, LoadedContent content) = LoadBasic();
+        GameObject level1 = content.LevelRoots[0];
+        Crate crate = level1.GetComponentInChildren<Crate>(includeInactive: true)!;
+        GameObject barrel1 = level1.Transform.GetChild(2).GameObject;
+        GameObject barrel2 = level1.Transform.GetChild(3).GameObject;
+        Fuse wick1 = barrel1.Transform.GetChild(0).GameObject.GetComponent<Fuse>()!;
+        Fuse wick2 = barrel2.Transform.GetChild(0).GameObject.GetComponent<Fuse>()!;
+
+        Assert.Same(content.Find("player"), crate.target);
+        Assert.Same(level1.Transform.GetChild(1), crate.anchor);
+        Assert.Same(wick1, crate.fuse);
+        Assert.Same(barrel2.GetComponent<Fuse>(), crate.burnable);
+        Assert.Equal(3, crate.items.Count);
+        Assert.Same(crate.GameObject, crate.items[0]);
+        Assert.Same(content.SharedRoots[0], crate.items[1]);
+        Assert.Null(crate.items[2]);
+
+        // Each instance's internal reference points into its own copy; an override written outside the template
+        // resolves where the instance is placed.
+        Assert.Same(wick1, barrel1.GetComponent<Fuse>()!.next);
+        Assert.Same(wick2, barrel2.GetComponent<Fuse>()!.next);
+        Assert.Same(wick1, wick2.next);
+        Assert.Equal((2f, 9f), (barrel1.GetComponent<Fuse>()!.fuseLength, barrel2.GetComponent<Fuse>()!.fuseLength));
+        Assert.Equal(("Barrel", "Big barrel"), (barrel1.Name, barrel2.Name));
+    }
+
+    [Fact]
+    public void Level_roots_stay_inactive_and_in_order_until_the_game_activates_one()
+    {
+        (Scene scene, LoadedContent content) = LoadBasic();
+        LevelList list = content.SharedRoots[0].GetComponent<LevelList>()!;
+
+        Assert.Equal(["Level 1", "Level 2"], content.LevelRoots.Select(r => r.Name));
+        Assert.All(content.LevelRoots, r => Assert.False(r.ActiveSelf));
+        Assert.Equal(content.LevelRoots, list.levels);
+        Assert.True(list.HasCreated);
+        Crate crate = content.LevelRoots[0].GetComponentInChildren<Crate>(includeInactive: true)!;
+        Assert.False(crate.HasCreated);
+        Assert.False(content.LevelRoots[0].Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.Equal(2 + 1 + 6 + 3, scene.ObjectCount);
+
+        content.LevelRoots[0].SetActive(true);
+        Assert.True(crate.HasCreated);
+    }
+
+    [Fact]
+    public void Nested_templates_variants_and_deep_overrides()
+    {
+        const string templates = """
+            {
+              "templates": {
+                "Wick": { "name": "Wick", "components": [{ "type": "Fuse", "fuseLength": 1 }] },
+                "Bomb": {
+                  "components": [{ "type": "Fuse", "id": "main", "next": { "ref": "inner" } }],
+                  "children": [{ "template": "Wick", "id": "inner" }, { "template": "Wick", "name": "Spare", "active": false }],
+                },
+                "BigBomb": { "template": "Bomb", "overrides": { "main.fuseLength": 5, "inner/Fuse.fuseLength": 6 } },
+              },
+            }
+            """;
+        const string level = """
+            { "name": "L", "children": [
+              { "template": "BigBomb", "id": "big", "overrides": { "inner/Fuse.fuseLength": 7, "Spare/active": true, "Spare/position": [1, 2, 3] } },
+              { "template": "BigBomb" },
+              { "name": "Probe", "components": [{ "type": "Crate", "fuse": { "ref": "big/inner" }, "target": { "ref": "big/Spare" } }] },
+            ] }
+            """;
+        (_, LoadedContent content) = ContentFixture.Load(ContentFixture.SceneAndLevel("", level, templates));
+        GameObject root = content.LevelRoots[0];
+        GameObject big = root.Transform.GetChild(0).GameObject;
+        GameObject plain = root.Transform.GetChild(1).GameObject;
+        Crate probe = root.Transform.GetChild(2).GameObject.GetComponent<Crate>()!;
+
+        Assert.Equal(("BigBomb", 5f), (big.Name, big.GetComponent<Fuse>()!.fuseLength));
+        Assert.Equal(7f, big.Transform.GetChild(0).GameObject.GetComponent<Fuse>()!.fuseLength);
+        Assert.Equal(6f, plain.Transform.GetChild(0).GameObject.GetComponent<Fuse>()!.fuseLength);
+        Assert.True(big.Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, 3), big.Transform.GetChild(1).LocalPosition);
+        Assert.False(plain.Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.Same(big.Transform.GetChild(0).GameObject.GetComponent<Fuse>(), probe.fuse);
+        Assert.Same(plain.Transform.GetChild(0).GameObject.GetComponent<Fuse>(), plain.GetComponent<Fuse>()!.next);
+        Assert.Same(big.Transform.GetChild(1).GameObject, probe.target);
+    }
+
+    [Fact]
+    public void Template_reaches_objects_of_the_file_it_is_placed_in()
+    {
+        const string templates = """{ "templates": { "Aim": { "components": [{ "type": "Crate", "target": { "ref": "goal" }, "anchor": { "ref": "player" } }] } } }""";
+        const string level = """{ "name": "L", "children": [{ "name": "Goal", "id": "goal" }, { "template": "Aim" }] }""";
+        (_, LoadedContent content) = ContentFixture.Load(ContentFixture.SceneAndLevel("""{ "name": "P", "id": "player" }""", level, templates));
+        Crate crate = content.LevelRoots[0].GetComponentInChildren<Crate>(includeInactive: true)!;
+
+        Assert.Same(content.LevelRoots[0].Transform.GetChild(0).GameObject, crate.target);
+        Assert.Same(content.SharedRoots[0].Transform, crate.anchor);
+    }
+
+    [Fact]
+    public void Disabled_component_and_extension_converter()
+    {
+        var loader = ContentFixture.Loader().AddConverter(new DoubledFloatConverter());
+        (_, LoadedContent content) = ContentFixture.Load(
+            ContentFixture.SceneAndLevel("""{ "components": [{ "type": "Crate", "enabled": false, "weight": { "half": 3 } }] }""", """{ "name": "L" }"""),
+            loader);
+        Crate crate = content.SharedRoots[0].GetComponent<Crate>()!;
+
+        Assert.False(crate.Enabled);
+        Assert.Equal(1.5f, crate.weight);
+    }
+
+    /// <summary>Reads floats written as {"half": x}; shows how an engine type gets its own content form.</summary>
+    private sealed class DoubledFloatConverter : IContentValueConverter
+    {
+        public bool CanConvert(Type type) => type == typeof(float);
+
+        public object? Convert(ContentNode node, Type type, ContentConversion conversion) =>
+            node.Kind == ContentNodeKind.Map && node.Get("half") is ContentNode half
+                ? (float)ContentConversion.Number(half) / 2f
+                : throw ContentConversion.Expected(node, "{\"half\": x}");
+    }
+
+    [Fact]
+    public void Reloading_rebuilds_the_same_scene_from_memory()
+    {
+        ContentLoader loader = ContentFixture.Loader();
+        ContentPackage package = loader.Read(ContentSource.FromDirectory(Path.Combine(ContentFixture.FixturesDir, "basic")));
+        var scene = new Scene();
+        var loop = new Hosting.FrameLoop(scene);
+        LoadedContent? content = null;
+        scene.Load(s => content = loader.Build(s, package));
+        int objects = scene.ObjectCount;
+        LoadedContent first = content!;
+
+        scene.RequestReload();
+        loop.RunFrame(1 / 60f);
+
+        Assert.NotSame(first, content);
+        Assert.Equal(objects, scene.ObjectCount);
+        Assert.Equal(2, scene.LoadCount);
+        Assert.Equal(4, scene.RootObjects.Count);
+    }
+}
