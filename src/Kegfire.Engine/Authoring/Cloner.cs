@@ -129,6 +129,10 @@ internal static class Cloner
                 return map.TryGetValue(engineObject, out EngineObject? mapped) ? mapped : engineObject;
             case IAuthoredCopy copyable:
                 return copyable.CopyForClone();
+            case Array array when array.Rank != 1:
+                // Grids of values are copied as they are; only one-dimensional arrays hold references to remap.
+                return array.Clone();
+
             case Array array:
                 {
                     Type elementType = array.GetType().GetElementType()!;

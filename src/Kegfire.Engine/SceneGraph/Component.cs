@@ -26,8 +26,10 @@ namespace Kegfire.Engine.SceneGraph;
 /// <item><see cref="OnLateFrame"/>: every frame after all frame hooks (phase 7).</item>
 /// <item><see cref="OnDisable"/>: when the object leaves the active hierarchy, when <see cref="Enabled"/> turns
 /// false, and before teardown. Deactivation also ends every timed routine of the component for good.</item>
-/// <item><see cref="OnTeardown"/>: once, at the end of the frame in which the object was destroyed, and when the
-/// scene is unloaded or reloaded; only for components whose <see cref="OnCreate"/> ran.</item>
+/// <item><see cref="OnTeardown"/>: once, at the end of the frame in which the object was destroyed (phase 9), and
+/// when the scene is unloaded or reloaded; only for components whose <see cref="OnCreate"/> ran. Every disable hook
+/// of the dying hierarchy (or of the whole scene on reload) runs before the first teardown hook, each in hierarchy
+/// order, parents before children.</item>
 /// </list>
 /// <para>A derived component that overrides a hook replaces the base's; call <c>base</c> to keep it. Only components
 /// that override the per-frame hooks are visited for them, so an empty component costs nothing per frame.</para>
@@ -238,6 +240,8 @@ public abstract class Component : EngineObject
         _gameObject = gameObject;
         Hooks = HookMasks.Of(GetType());
     }
+
+    internal bool IsAttached => _gameObject is not null;
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 

@@ -81,7 +81,7 @@ public sealed class GameObject : EngineObject
     public void AddComponent(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
-        if (component.Created || _components.Contains(component))
+        if (component.IsAttached || component.Created)
         {
             throw new InvalidOperationException("A component can be attached to one object only.");
         }

@@ -13,7 +13,7 @@ internal enum HookMask
     TriggerContact = 8,
 }
 
-/// <summary>_caches the <see cref="HookMask"/> of each component type.</summary>
+/// <summary>Caches the <see cref="HookMask"/> of each component type.</summary>
 internal static class HookMasks
 {
     private static readonly Dictionary<Type, HookMask> _cache = [];

@@ -187,7 +187,8 @@ public sealed class Scene
 
     /// <summary>
     /// Destroys an object and its descendants. They count as absent at once (<see cref="EngineObject.IsDestroyed"/>),
-    /// stop receiving hooks and lose their routines; disable and teardown hooks run at the end of the frame.
+    /// stop receiving hooks and lose their routines and delayed calls; at the end of the frame (phase 9) every disable
+    /// hook of the hierarchy runs, then every teardown hook, parents before children.
     /// </summary>
     public void Destroy(GameObject obj)
     {

@@ -23,6 +23,7 @@ public class CloningTests
         [Authored] internal GameObject? outside;
         [Authored] internal GameObject?[] targets = [];
         [Authored] internal int[] prices = [];
+        [Authored] internal int[,] grid = new int[0, 0];
         [Authored] internal List<Part> parts = [];
         [Authored] internal Tint? tint;
         [Authored] internal string label = "";
@@ -63,6 +64,7 @@ public class CloningTests
             root.outside = outside;
             root.targets = [lid, outside, null];
             root.prices = [1, 2, 3];
+            root.grid = new int[,] { { 1, 2 }, { 3, 4 } };
             root.parts = [child, root];
             root.tint = new Tint { Color = ColorF.Red };
             root.label = "crate";
@@ -107,9 +109,12 @@ public class CloningTests
         Assert.Equal(0, copy.hits);
         Assert.Equal(1, copy.CreateCount);
         copy.prices[0] = 99;
+        copy.grid[1, 1] = 99;
         copy.targets[0] = null;
         copy.parts.Clear();
         Assert.Equal([1, 2, 3], source.prices);
+        Assert.Equal(4, source.grid[1, 1]);
+        Assert.Equal(3, copy.grid[1, 0]);
         Assert.NotNull(source.targets[0]);
         Assert.Equal(2, source.parts.Count);
     }

@@ -164,6 +164,18 @@ public class LifecycleTests
         Assert.Equal(0, world.Scene.ObjectCount);
     }
 
+    [Fact]
+    public void A_component_can_be_attached_to_one_object_only()
+    {
+        var world = new TestWorld();
+        GameObject inactive = world.Scene.CreateObject("a");
+        inactive.SetActive(false);
+        var probe = new Probe();
+        inactive.AddComponent(probe);
+        Assert.Throws<InvalidOperationException>(() => world.Scene.CreateObject("b").AddComponent(probe));
+        Assert.Same(inactive, probe.GameObject);
+    }
+
     private class Base : Component
     {
         public List<string> Calls { get; } = [];
