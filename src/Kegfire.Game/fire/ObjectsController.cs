@@ -1,0 +1,376 @@
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Flow;
+
+namespace Kegfire.Game.Fire;
+
+/// <summary>
+/// The registry of everything fire and explosions can reach, and the keeper of the powder trail. Props, barriers
+/// and characters register when they start; a fire or an explosion asks the registry for whatever lies in reach,
+/// where the reach is each candidate's own. The trail's segments are laid, linked and taken back here, and while the
+/// game runs the oldest segment is kept alight.
+/// </summary>
+public sealed class ObjectsController : Component
+{
+    private readonly List<Powder> _placedPowder = [];
+    private readonly List<IFlammable> _placedFlammable = [];
+    private readonly List<IExplodable> _placedExplodable = [];
+    private readonly ReachGrid _flammableGrid = new();
+    private readonly Stack<List<IFlammable>> _spareFlammableLists = new();
+    private readonly Stack<List<IExplodable>> _spareExplodableLists = new();
+    private readonly Stack<List<int>> _spareSlotLists = new();
+    private PoolManager? _poolManager;
+    private GameManager? _gameManager;
+
+    /// <summary>
+    /// Raised when a registered prop, barrier or level-placed enemy is taken away, with the object when it is a
+    /// <see cref="BaseObject"/> and null for a character.
+    /// </summary>
+    public static event Action<BaseObject?>? OnObjectDestroy;
+
+    /// <summary>Segments laid in the level beforehand, in trail order (authored; may be empty).</summary>
+    [Authored]
+    internal Powder[] startPowder = [];
+
+    /// <summary>The segments of the trail, oldest first.</summary>
+    public IReadOnlyList<Powder> PlacedPowder => _placedPowder;
+
+    /// <summary>The registered objects that can burn, in registration order.</summary>
+    public IReadOnlyList<IFlammable> PlacedFlammable => _placedFlammable;
+
+    /// <summary>The registered objects that can be blown away but cannot burn, in registration order.</summary>
+    public IReadOnlyList<IExplodable> PlacedExplodable => _placedExplodable;
+
+    /// <summary>
+    /// Registers <paramref name="obj"/>: a flammable joins the flammables (even when it is explodable too), otherwise
+    /// an explodable joins the explodables; anything else is ignored. Duplicates are not checked.
+    /// </summary>
+    public void AddObject(object obj)
+    {
+        if (obj is IFlammable flammable)
+        {
+            AppendFlammable(flammable);
+        }
+        else if (obj is IExplodable explodable)
+        {
+            _placedExplodable.Add(explodable);
+        }
+    }
+
+    /// <summary>
+    /// Takes <paramref name="obj"/> away: a segment goes back to the powder pool and leaves the trail; a flammable or
+    /// an explodable leaves its list, is deactivated and is announced through <see cref="OnObjectDestroy"/>.
+    /// </summary>
+    public void RemoveObject(object obj)
+    {
+        switch (obj)
+        {
+            case Powder powder:
+                _poolManager?.ReturnToPool(powder);
+                _placedPowder.Remove(powder);
+                return;
+
+            case IFlammable flammable:
+                RemoveFlammable(flammable);
+                flammable.GO.SetActive(false);
+                RaiseObjectDestroy(obj);
+                return;
+
+            case IExplodable explodable:
+                _placedExplodable.Remove(explodable);
+                explodable.GO.SetActive(false);
+                RaiseObjectDestroy(obj);
+                return;
+        }
+    }
+
+    /// <summary>Returns a sparkle effect to the particle pool.</summary>
+    public void RemoveObject(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        _poolManager?.ReturnParticle(obj);
+    }
+
+    /// <summary>
+    /// Sets fire to every registered flammable whose own reach covers <paramref name="origin"/> and that does not burn
+    /// yet. Only a powder segment's fire (<paramref name="isPowder"/>) may reach the player; a landing fire arrow
+    /// (<paramref name="isArrow"/>) also lights the trail's segment nearest to it, at any distance. The candidates
+    /// are gathered before the first one is lit, so what the lighting changes does not affect this pass.
+    /// </summary>
+    public void BurnNearestFlammable(Transform origin, bool isPowder, bool isArrow)
+    {
+        ArgumentNullException.ThrowIfNull(origin);
+        List<IFlammable> candidates = RentFlammableList();
+        try
+        {
+            GetNearestFlammable(origin, candidates);
+            if (isArrow && GetNearestPowder(origin) is { } powder)
+            {
+                candidates.Add(powder);
+            }
+
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                IFlammable candidate = candidates[i];
+                candidate.Burning(0f);
+            }
+        }
+        finally
+        {
+            candidates.Clear();
+            _spareFlammableLists.Push(candidates);
+        }
+    }
+
+    /// <summary>
+    /// Hits every explodable in its own reach of <paramref name="origin"/> that is not already under an explosion,
+    /// except the player, with an explosion at the world position of <paramref name="origin"/>: first the flammables
+    /// that are explodable, then the other explodables, each in registration order.
+    /// </summary>
+    public void ExplodeNearestExplodable(Transform origin)
+    {
+        ArgumentNullException.ThrowIfNull(origin);
+        List<IExplodable> candidates = RentExplodableList();
+        try
+        {
+            GetNearest(origin, _placedFlammable, candidates);
+            GetNearest(origin, _placedExplodable, candidates);
+            System.Numerics.Vector3 at = origin.Position;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                IExplodable candidate = candidates[i];
+                candidate.AddExplosionForce(at);
+            }
+        }
+        finally
+        {
+            candidates.Clear();
+            _spareExplodableLists.Push(candidates);
+        }
+    }
+
+    /// <summary>
+    /// Lays one segment from the powder pool at the x and z of <paramref name="t"/>, at the segment's own height,
+    /// facing the segment laid before it (the first one takes the rotation of <paramref name="t"/>), linked to its
+    /// neighbours. A request the pool cannot serve lays nothing.
+    /// </summary>
+    public void GetPowderFromPool(Transform t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        Powder? powder = _poolManager?.GetItem<Powder>();
+        if (powder is null)
+        {
+            return;
+        }
+
+        Transform segment = powder.Transform;
+        System.Numerics.Vector3 at = t.Position;
+        segment.Position = new System.Numerics.Vector3(at.X, segment.Position.Y, at.Z);
+        if (_placedPowder.Count == 0)
+        {
+            segment.Rotation = t.Rotation;
+        }
+        else
+        {
+            segment.LookAt(_placedPowder[^1].Transform.Position, VectorMath.Up);
+        }
+
+        InitNearPowders(powder);
+        powder.GameObject.SetActive(true);
+        _placedPowder.Add(powder);
+    }
+
+    /// <summary>Hands out a sparkle effect, active, at the world position of <paramref name="t"/>; null if none.</summary>
+    public GameObject? GetParticleFromPool(Transform t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        GameObject? particle = _poolManager?.GetParticle();
+        if (particle is null)
+        {
+            return null;
+        }
+
+        particle.SetActive(true);
+        particle.Transform.Position = t.Position;
+        return particle;
+    }
+
+    /// <summary>
+    /// Appends a flammable to the registry without the type test of <see cref="AddObject"/> (enemies handed out by
+    /// a pool join this way).
+    /// </summary>
+    internal void AppendFlammable(IFlammable flammable)
+    {
+        _placedFlammable.Add(flammable);
+        if (flammable is Component component)
+        {
+            _flammableGrid.Add(flammable, component.Transform);
+        }
+    }
+
+    /// <summary>
+    /// The flammables in reach of <paramref name="origin"/>, found by walking the whole list. The registry answers
+    /// the same question through its spatial index; this walk is the reference the index is checked against.
+    /// </summary>
+    internal List<IFlammable> GetNearestFlammableByWalk(Transform origin)
+    {
+        var result = new List<IFlammable>();
+        GetNearest(origin, _placedFlammable, result);
+        return result;
+    }
+
+    /// <summary>The flammables in reach of <paramref name="origin"/>, through the spatial index.</summary>
+    internal List<IFlammable> GetNearestFlammableByIndex(Transform origin)
+    {
+        var result = new List<IFlammable>();
+        GetNearestFlammable(origin, result);
+        return result;
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        _poolManager = PoolManager.Instance;
+        _gameManager = GameManager.Instance;
+        foreach (Powder powder in startPowder)
+        {
+            if (powder is null)
+            {
+                continue;
+            }
+
+            InitNearPowders(powder);
+            _placedPowder.Add(powder);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        // While the game runs the oldest segment always burns: it is lit here whenever the fire has not reached it
+        // through a link, for instance after the fire caught up with the end of the trail.
+        if (_gameManager is { IsGame: true } && _placedPowder.Count > 0 && !_placedPowder[0].IsBurning)
+        {
+            _placedPowder[0].Burning(0.01f);
+        }
+    }
+
+    private static void RaiseObjectDestroy(object obj)
+    {
+        Action<BaseObject?>? handlers = OnObjectDestroy;
+        handlers?.Invoke(obj as BaseObject);
+    }
+
+    private static bool RequireObject(Transform origin, Transform target, float distance, bool condition) =>
+        !origin.IsSameTransform(target) && origin.GetSqrDistance(target) <= distance && condition;
+
+    /// <summary>
+    /// Appends the elements of <paramref name="list"/> in reach of <paramref name="origin"/>, in list order. The result
+    /// kind decides the mode: when it can hold every explodable, explosion reach and readiness are tested, otherwise
+    /// fire reach and readiness.
+    /// </summary>
+    private static void GetNearest<T, TElement>(Transform origin, List<TElement> list, List<T> result)
+        where T : class
+    {
+        bool explosionMode = typeof(T).IsAssignableFrom(typeof(IExplodable));
+        for (int i = 0; i < list.Count; i++)
+        {
+            TElement element = list[i];
+            if (element is not Component component)
+            {
+                continue;
+            }
+
+            Transform target = component.Transform;
+            if (explosionMode)
+            {
+                if (element is IExplodable explodable
+                    && RequireObject(origin, target, explodable.ExplosionRadius, !explodable.IsExplosed))
+                {
+                    result.Add((T)(object)explodable);
+                }
+            }
+            else if (element is IFlammable flammable
+                && RequireObject(origin, target, flammable.FlammableDistance, !flammable.IsBurning))
+            {
+                result.Add((T)(object)flammable);
+            }
+        }
+    }
+
+    private void GetNearestFlammable(Transform origin, List<IFlammable> result)
+    {
+        List<int> scratch = _spareSlotLists.Count > 0 ? _spareSlotLists.Pop() : [];
+        _flammableGrid.Query(origin, result, scratch);
+        scratch.Clear();
+        _spareSlotLists.Push(scratch);
+    }
+
+    /// <summary>
+    /// The placed segment nearest to <paramref name="origin"/> by true distance, burning or not, at any distance; the
+    /// earliest placed wins a tie; null when the trail is empty.
+    /// </summary>
+    private Powder? GetNearestPowder(Transform origin)
+    {
+        Powder? best = null;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < _placedPowder.Count; i++)
+        {
+            float d = MathF.Sqrt(origin.GetSqrDistance(_placedPowder[i].Transform));
+            if (best is null || d < bestDistance)
+            {
+                best = _placedPowder[i];
+                bestDistance = d;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Links a segment about to join the trail with the last segment, and with the nearest placed segment when that
+    /// one lies within 0.8 of the laying distance (where the trail crosses or touches itself).
+    /// </summary>
+    private void InitNearPowders(Powder powder)
+    {
+        if (_placedPowder.Count > 0)
+        {
+            Powder last = _placedPowder[^1];
+            powder.AddNearPowder(last);
+            last.AddNearPowder(powder);
+        }
+
+        Transform at = powder.Transform;
+        Powder? nearest = null;
+        float nearestDistance = float.PositiveInfinity;
+        for (int i = 0; i < _placedPowder.Count; i++)
+        {
+            float d = at.GetSqrDistance(_placedPowder[i].Transform);
+            if (nearest is null || d < nearestDistance)
+            {
+                nearest = _placedPowder[i];
+                nearestDistance = d;
+            }
+        }
+
+        float reach = 0.8f * (GameManager.Instance?.PowderSpawnDist ?? GameManager.DefaultPowderSpawnDist);
+        if (nearest is not null && nearestDistance <= reach * reach)
+        {
+            powder.AddNearPowder(nearest);
+            nearest.AddNearPowder(powder);
+        }
+    }
+
+    private void RemoveFlammable(IFlammable flammable)
+    {
+        if (_placedFlammable.Remove(flammable))
+        {
+            _flammableGrid.Remove(flammable);
+        }
+    }
+
+    private List<IFlammable> RentFlammableList() => _spareFlammableLists.Count > 0 ? _spareFlammableLists.Pop() : [];
+
+    private List<IExplodable> RentExplodableList() => _spareExplodableLists.Count > 0 ? _spareExplodableLists.Pop() : [];
+}

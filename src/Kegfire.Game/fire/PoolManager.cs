@@ -1,0 +1,98 @@
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Game.Fire;
+
+/// <summary>
+/// The scene's pools of reusable objects: powder segments and sparkle effects. Filled from their templates in the
+/// start hook; handing out and taking back are queue operations and an activation change, so play clones nothing
+/// while the pools cover what is in use.
+/// </summary>
+public sealed class PoolManager : Component
+{
+    private static PoolManager? _instance;
+
+    /// <summary>Creates the pools; each clones its template into the scene root.</summary>
+    public PoolManager()
+    {
+        powderPool = new Pool<Powder>(CloneComponent);
+        particlesPool = new Pool<GameObject>(CloneObject);
+    }
+
+    /// <summary>The live pool manager of the running scene, or null.</summary>
+    public static PoolManager? Instance => IsLive(_instance) ? _instance : null;
+
+    /// <summary>Trail segments (authored template and size).</summary>
+    [Authored]
+    internal Pool<Powder> powderPool;
+
+    /// <summary>Sparkle effects (authored template and size).</summary>
+    [Authored]
+    internal Pool<GameObject> particlesPool;
+
+    /// <summary>The pool of trail segments.</summary>
+    public Pool<Powder> PowderPool => powderPool;
+
+    /// <summary>The pool of sparkle effects.</summary>
+    public Pool<GameObject> ParticlesPool => particlesPool;
+
+    /// <summary>
+    /// Hands out an idle item of the pool chosen by the requested kind. Every kind without a pool of its own is served
+    /// by the segment pool, so a request for a kind that is not a segment yields null.
+    /// </summary>
+    public T? GetItem<T>()
+        where T : class => powderPool.GetItem() as T;
+
+    /// <summary>Returns <paramref name="item"/> to the pool of its kind; kinds without a pool of their own go to the segment pool.</summary>
+    public void ReturnToPool<T>(T item)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (item is Powder powder)
+        {
+            powderPool.ReturnToPool(powder);
+        }
+    }
+
+    /// <summary>Hands out an idle sparkle effect (inactive).</summary>
+    public GameObject? GetParticle() => particlesPool.GetItem();
+
+    /// <summary>Returns a sparkle effect to its pool, which deactivates it.</summary>
+    public void ReturnParticle(GameObject particle) => particlesPool.ReturnToPool(particle);
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        if (IsLive(_instance) && _instance != this && _instance.Scene == Scene)
+        {
+            // A second manager in the scene gives way to the first.
+            Scene.Destroy(GameObject);
+            return;
+        }
+
+        _instance = this;
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        powderPool.InitPool();
+        particlesPool.InitPool();
+    }
+
+    /// <inheritdoc />
+    protected override void OnTeardown()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    private static bool IsLive(PoolManager? manager) => EngineObject.IsAlive(manager);
+
+    private static T CloneComponent<T>(T template)
+        where T : Component => template.Scene.Clone(template, parent: null);
+
+    private static GameObject CloneObject(GameObject template) => template.Scene.Clone(template, parent: null);
+}

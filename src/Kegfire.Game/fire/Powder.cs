@@ -1,0 +1,160 @@
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Routines;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Flow;
+
+namespace Kegfire.Game.Fire;
+
+/// <summary>
+/// One short piece of the powder trail. Once lit it sparkles at its far end, sets fire to what lies in reach (the
+/// player included), passes the fire to the segments linked to it, turns black, melts away and goes back to the
+/// powder pool, looking new again for its next use.
+/// </summary>
+public sealed class Powder : BaseObject, IFlammable, ISpreadable
+{
+    private readonly List<Powder> _nearPowders = [];
+    private GameManager? _gameManager;
+    private bool _isSparklesActive;
+    private bool _linksCached;
+    private float _clip;
+
+    /// <summary>Seconds from the start of the sparkle until the segment sets fire to what lies in reach (authored).</summary>
+    [Authored]
+    public float FireSpreadingTime { get; private set; }
+
+    /// <summary>Squared reach of the contract; segments are never candidates of the registry, so nothing reads it (authored).</summary>
+    [Authored]
+    public float FlammableDistance { get; private set; }
+
+    /// <summary>
+    /// Seconds from the start of the sparkle until the segment turns black, not counting the burn wait (authored);
+    /// expected not smaller than <see cref="FireSpreadingTime"/>.
+    /// </summary>
+    [Authored]
+    public float DestroyTime { get; private set; }
+
+    /// <summary>The contract's fire effect; a segment has none of its own.</summary>
+    [Authored]
+    public GameObject? FireParticle { get; set; }
+
+    /// <summary>The far end of the segment, where its sparkle shows (authored).</summary>
+    [Authored]
+    internal Transform? endPoint;
+
+    /// <summary>True from the accepted <see cref="Burning"/> call until the segment is back in the pool.</summary>
+    public bool IsBurning { get; private set; }
+
+    /// <summary>The segment's scene object.</summary>
+    public GameObject GO => GameObject;
+
+    /// <summary>True while the segment reports its end point to the sparkles each frame.</summary>
+    public bool IsSparkling => _isSparklesActive;
+
+    /// <summary>The segments this one passes its fire to.</summary>
+    public IReadOnlyList<Powder> NearPowders => _nearPowders;
+
+    /// <summary>
+    /// Lights the segment after <paramref name="delay"/> seconds (0 or less: within this call). Ignored while it
+    /// burns, and while it rests in the pool.
+    /// </summary>
+    public void Burning(float delay)
+    {
+        if (IsBurning || !GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        IsBurning = true;
+        StartRoutine(BurningRoutine(delay));
+    }
+
+    /// <summary>Links <paramref name="p"/> as a segment to pass the fire to, unless it is linked already.</summary>
+    public void AddNearPowder(Powder p)
+    {
+        if (!_nearPowders.Contains(p))
+        {
+            _nearPowders.Add(p);
+        }
+    }
+
+    /// <summary>Drops the link to <paramref name="p"/> if there is one.</summary>
+    public void RemoveNearPowder(Powder p) => _nearPowders.Remove(p);
+
+    /// <summary>Not supported: segments join the registry through the trail, not by themselves.</summary>
+    public void AddToPool() => throw new NotSupportedException("Powder segments are registered by the trail.");
+
+    /// <summary>Not supported: a segment has no fire effect of its own.</summary>
+    public void UpdateFireFX() => throw new NotSupportedException("Powder segments have no fire effect.");
+
+    /// <inheritdoc />
+    protected override void OnStart() => CacheLinks();
+
+    private void CacheLinks()
+    {
+        if (_linksCached)
+        {
+            return;
+        }
+
+        _linksCached = true;
+        Init();
+        _gameManager = GameManager.Instance;
+    }
+
+    private IEnumerator<Wait> BurningRoutine(float delay)
+    {
+        if (delay > 0f)
+        {
+            yield return Wait.ForSeconds(delay);
+        }
+
+        // A segment lit before its first start hook (laid and lit in one frame) still needs its links.
+        CacheLinks();
+        _isSparklesActive = true;
+        yield return Wait.ForSeconds(FireSpreadingTime);
+
+        _controller?.BurnNearestFlammable(_transform!, isPowder: true, isArrow: false);
+        yield return Wait.ForSeconds(_gameManager?.PowderBurnTime ?? 0f);
+
+        _isSparklesActive = false;
+        for (int i = 0; i < _nearPowders.Count; i++)
+        {
+            Powder next = _nearPowders[i];
+            next.Burning(0f);
+            next.RemoveNearPowder(this);
+        }
+
+        _nearPowders.Clear();
+        yield return Wait.ForSeconds(DestroyTime - FireSpreadingTime);
+
+        Destroy();
+        yield return Wait.ForRoutine(MeltingRoutine());
+
+        IsBurning = false;
+
+        // The pool deactivates the segment here, which ends this routine's owner's routines; the remaining lines
+        // still run because they belong to the current step.
+        _controller?.RemoveObject(this);
+    }
+
+    private IEnumerator<Wait> MeltingRoutine()
+    {
+        // One frame's time of clip per five frames' time: about 0.2 per second.
+        float clip = _clip;
+        while (clip < 1f)
+        {
+            clip += Time.DeltaTime;
+            yield return Wait.ForSeconds(5f * Time.DeltaTime);
+        }
+    }
+
+    /// <summary>Sets the authored values in code, for scenes built without content.</summary>
+    internal void Configure(float fireSpreadingTime, float destroyTime, float flammableDistance, Transform? end)
+    {
+        FireSpreadingTime = fireSpreadingTime;
+        DestroyTime = destroyTime;
+        FlammableDistance = flammableDistance;
+        endPoint = end;
+    }
+}

@@ -1,0 +1,253 @@
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Game.Fire;
+
+/// <summary>
+/// A spatial hash over the registered flammables that answers "whose own reach covers this point" without looking
+/// at objects far away. Each object is filed in every ground cell (x, z) that its reach disc touches, so a query
+/// reads one cell. Objects whose reach spans too many cells, or whose position is not finite, sit in a short list
+/// that every query reads. Results keep registration order, which a sequence number per entry records.
+/// </summary>
+/// <remarks>
+/// Positions are taken from the transforms' versions: before a query every entry whose transform changed since it
+/// was filed is filed again, so a query sees every object where it stands at that moment.
+/// </remarks>
+internal sealed class ReachGrid
+{
+    internal const float CellSize = 2f;
+    private const int MaxCellsPerEntry = 36;
+
+    private readonly Dictionary<long, List<int>> _cells = [];
+    private readonly List<int> _wide = [];
+    private readonly Stack<int> _freeSlots = new();
+    private readonly Stack<List<int>> _spareCellLists = new();
+    private IFlammable?[] _items = new IFlammable?[64];
+    private Transform?[] _transforms = new Transform?[64];
+    private long[] _versions = new long[64];
+    private long[] _sequence = new long[64];
+    private CellRange[] _ranges = new CellRange[64];
+    private int[] _live = new int[64];
+    private int _liveCount;
+    private int _slotCount;
+    private long _nextSequence;
+
+    /// <summary>Number of entries (an object registered twice counts twice).</summary>
+    public int Count => _liveCount;
+
+    /// <summary>Files <paramref name="item"/> after every entry filed before it.</summary>
+    public void Add(IFlammable item, Transform transform)
+    {
+        int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : NewSlot();
+        _items[slot] = item;
+        _transforms[slot] = transform;
+        _sequence[slot] = _nextSequence++;
+        _versions[slot] = transform.Version;
+        _ranges[slot] = RangeOf(item, transform);
+        File(slot);
+        _live[_liveCount++] = slot;
+    }
+
+    /// <summary>Takes out the earliest entry of <paramref name="item"/>, as removing it from a list would.</summary>
+    public void Remove(IFlammable item)
+    {
+        int best = -1;
+        int bestLive = -1;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            int slot = _live[i];
+            if (ReferenceEquals(_items[slot], item) && (best < 0 || _sequence[slot] < _sequence[best]))
+            {
+                best = slot;
+                bestLive = i;
+            }
+        }
+
+        if (best < 0)
+        {
+            return;
+        }
+
+        Unfile(best);
+        _items[best] = null;
+        _transforms[best] = null;
+        _live[bestLive] = _live[--_liveCount];
+        _freeSlots.Push(best);
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="results"/>, in registration order, every entry that is not <paramref name="origin"/>
+    /// itself, does not burn, and whose own squared reach covers the squared distance from <paramref name="origin"/>.
+    /// </summary>
+    public void Query(Transform origin, List<IFlammable> results, List<int> scratch)
+    {
+        Refresh();
+        scratch.Clear();
+        System.Numerics.Vector3 at = origin.Position;
+        if (float.IsFinite(at.X) && float.IsFinite(at.Z)
+            && _cells.TryGetValue(Key(Cell(at.X), Cell(at.Z)), out List<int>? cell))
+        {
+            Collect(cell, origin, scratch);
+        }
+
+        Collect(_wide, origin, scratch);
+
+        // Insertion sort by sequence: the lists are short and mostly in order already.
+        for (int i = 1; i < scratch.Count; i++)
+        {
+            int slot = scratch[i];
+            long seq = _sequence[slot];
+            int j = i - 1;
+            while (j >= 0 && _sequence[scratch[j]] > seq)
+            {
+                scratch[j + 1] = scratch[j];
+                j--;
+            }
+
+            scratch[j + 1] = slot;
+        }
+
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            results.Add(_items[scratch[i]]!);
+        }
+    }
+
+    private void Collect(List<int> slots, Transform origin, List<int> scratch)
+    {
+        for (int i = 0; i < slots.Count; i++)
+        {
+            int slot = slots[i];
+            IFlammable item = _items[slot]!;
+            Transform target = _transforms[slot]!;
+            if (!origin.IsSameTransform(target) && origin.GetSqrDistance(target) <= item.FlammableDistance && !item.IsBurning)
+            {
+                scratch.Add(slot);
+            }
+        }
+    }
+
+    private void Refresh()
+    {
+        for (int i = 0; i < _liveCount; i++)
+        {
+            int slot = _live[i];
+            long version = _transforms[slot]!.Version;
+            if (version == _versions[slot])
+            {
+                continue;
+            }
+
+            _versions[slot] = version;
+            CellRange range = RangeOf(_items[slot]!, _transforms[slot]!);
+            if (!range.Equals(_ranges[slot]))
+            {
+                Unfile(slot);
+                _ranges[slot] = range;
+                File(slot);
+            }
+        }
+    }
+
+    private static CellRange RangeOf(IFlammable item, Transform transform)
+    {
+        System.Numerics.Vector3 p = transform.Position;
+        float reachSqr = item.FlammableDistance;
+        if (!(reachSqr >= 0f))
+        {
+            // A negative or undefined reach covers nothing; the entry is still filed so that order bookkeeping holds.
+            return new CellRange(0, 0, -1, -1, Wide: false);
+        }
+
+        // A small margin keeps rounding at the reach's edge on the safe side; the exact test decides.
+        float reach = (MathF.Sqrt(reachSqr) * 1.0001f) + 1e-4f;
+        float minX = p.X - reach;
+        float maxX = p.X + reach;
+        float minZ = p.Z - reach;
+        float maxZ = p.Z + reach;
+        if (!float.IsFinite(minX) || !float.IsFinite(maxX) || !float.IsFinite(minZ) || !float.IsFinite(maxZ))
+        {
+            return new CellRange(0, 0, 0, 0, Wide: true);
+        }
+
+        int x0 = Cell(minX);
+        int x1 = Cell(maxX);
+        int z0 = Cell(minZ);
+        int z1 = Cell(maxZ);
+        long cells = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        return cells > MaxCellsPerEntry ? new CellRange(0, 0, 0, 0, Wide: true) : new CellRange(x0, z0, x1, z1, Wide: false);
+    }
+
+    private void File(int slot)
+    {
+        CellRange r = _ranges[slot];
+        if (r.Wide)
+        {
+            _wide.Add(slot);
+            return;
+        }
+
+        for (int x = r.MinX; x <= r.MaxX; x++)
+        {
+            for (int z = r.MinZ; z <= r.MaxZ; z++)
+            {
+                long key = Key(x, z);
+                if (!_cells.TryGetValue(key, out List<int>? list))
+                {
+                    list = _spareCellLists.Count > 0 ? _spareCellLists.Pop() : [];
+                    _cells[key] = list;
+                }
+
+                list.Add(slot);
+            }
+        }
+    }
+
+    private void Unfile(int slot)
+    {
+        CellRange r = _ranges[slot];
+        if (r.Wide)
+        {
+            _wide.Remove(slot);
+            return;
+        }
+
+        for (int x = r.MinX; x <= r.MaxX; x++)
+        {
+            for (int z = r.MinZ; z <= r.MaxZ; z++)
+            {
+                long key = Key(x, z);
+                if (_cells.TryGetValue(key, out List<int>? list))
+                {
+                    list.Remove(slot);
+                    if (list.Count == 0)
+                    {
+                        _cells.Remove(key);
+                        _spareCellLists.Push(list);
+                    }
+                }
+            }
+        }
+    }
+
+    private int NewSlot()
+    {
+        if (_slotCount == _items.Length)
+        {
+            int size = _items.Length * 2;
+            Array.Resize(ref _items, size);
+            Array.Resize(ref _transforms, size);
+            Array.Resize(ref _versions, size);
+            Array.Resize(ref _sequence, size);
+            Array.Resize(ref _ranges, size);
+            Array.Resize(ref _live, size);
+        }
+
+        return _slotCount++;
+    }
+
+    private static int Cell(float coordinate) => (int)Math.Clamp(MathF.Floor(coordinate / CellSize), int.MinValue / 2, int.MaxValue / 2);
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private readonly record struct CellRange(int MinX, int MinZ, int MaxX, int MaxZ, bool Wide);
+}

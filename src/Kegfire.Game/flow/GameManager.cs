@@ -1,0 +1,192 @@
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Routines;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Fire;
+
+namespace Kegfire.Game.Flow;
+
+/// <summary>
+/// The hub of the scene. Picks the level from the settings store and activates it, keeps the money of this run,
+/// holds the game-running flag, plays the intro camera, hands out the registry and the powder tuning values, and
+/// reloads the scene for a restart or the next level. Only the level number outlives a reload.
+/// </summary>
+public sealed class GameManager : Component
+{
+    /// <summary>The settings key under which the level number is stored.</summary>
+    public const string LevelKey = "Level";
+
+    /// <summary>Distance between consecutive powder segments when nothing else is authored, in metres.</summary>
+    public const float DefaultPowderSpawnDist = 0.3f;
+
+    private static GameManager? _instance;
+
+    private int _money;
+    private int _level;
+    private int _levelIndex = -1;
+
+    /// <summary>The HUD (authored).</summary>
+    [Authored]
+    internal FinishManager? finishManager;
+
+    /// <summary>The object registry (authored).</summary>
+    [Authored]
+    internal ObjectsController? objectsController;
+
+    /// <summary>Every level of the game in play order, all authored inactive.</summary>
+    [Authored]
+    internal List<Level> levels = [];
+
+    /// <summary>Distance between consecutive powder segments, in metres (authored).</summary>
+    [Authored]
+    internal float powderSpawnDist = DefaultPowderSpawnDist;
+
+    /// <summary>Base burn step of one powder segment, in seconds (authored).</summary>
+    [Authored]
+    internal float powderBurnTime = 0.06f;
+
+    /// <summary>The live game manager of the running scene, or null.</summary>
+    public static GameManager? Instance => EngineObject.IsAlive(_instance) ? _instance : null;
+
+    /// <summary>True from the player's first movement until the game ends; false at load.</summary>
+    public bool IsGame { get; private set; }
+
+    /// <summary>The object registry.</summary>
+    public ObjectsController? ObjectsController => objectsController;
+
+    /// <summary>The finish state of this run.</summary>
+    public FinishManager? FinishManager => finishManager;
+
+    /// <summary>Distance between consecutive powder segments, in metres.</summary>
+    public float PowderSpawnDist => powderSpawnDist;
+
+    /// <summary>
+    /// Seconds a segment waits before passing its fire on: the authored burn step, or a tenth of it while the nearest
+    /// burning point lies more than 5 units (squared distance above 25) from the player, so the fire catches up.
+    /// </summary>
+    public float PowderBurnTime => NearestBurningPointDist() > 25f ? powderBurnTime / 10f : powderBurnTime / 1f;
+
+    /// <summary>Coins collected since the scene was loaded, never below 0.</summary>
+    public int Money => _money;
+
+    /// <summary>The stored level number (may lie beyond the list; the played index is <see cref="LevelIndex"/>).</summary>
+    public int LevelNumber => _level;
+
+    /// <summary>Index in the level list of the level being played; -1 when none could be activated.</summary>
+    public int LevelIndex => _levelIndex;
+
+    /// <summary>The level being played, or null.</summary>
+    public Level? CurrentLevel => _levelIndex >= 0 ? levels[_levelIndex] : null;
+
+    /// <summary>The player's first movement starts the game.</summary>
+    public void StartGame()
+    {
+        IsGame = true;
+    }
+
+    /// <summary>The game has ended (the player is down); may be called more than once.</summary>
+    public void GameOver() => IsGame = false;
+
+    /// <summary>Spends <paramref name="money"/> coins if there are that many; an exact balance is affordable.</summary>
+    public bool TryToSpendMoney(int money)
+    {
+        if (_money < money)
+        {
+            return false;
+        }
+
+        ChangeMoney(-money);
+        return true;
+    }
+
+    /// <summary>Reloads the scene with the same level number.</summary>
+    public void ResetScene()
+    {
+        Scene.RequestReload(0);
+    }
+
+    /// <summary>Stores the next level number and reloads the scene.</summary>
+    public void NextLevel()
+    {
+        _level++;
+        Save();
+        ResetScene();
+    }
+
+    /// <summary>Adds <paramref name="count"/> coins (negative to spend), never going below 0, and shows the new amount.</summary>
+    internal void ChangeMoney(int count)
+    {
+        _money = (int)Math.Max((long)_money + count, 0L);
+    }
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        if (EngineObject.IsAlive(_instance) && _instance != this && _instance.Scene == Scene)
+        {
+            Scene.Destroy(GameObject);
+        }
+        else
+        {
+            _instance = this;
+        }
+
+        Load();
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        StartRoutine(CameraRoutine());
+    }
+
+    /// <inheritdoc />
+    protected override void OnTeardown()
+    {
+        Save();
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    private IEnumerator<Wait> CameraRoutine()
+    {
+        yield return Wait.ForSeconds(1.5f);
+        yield return Wait.ForSeconds(6f);
+    }
+
+    private float NearestBurningPointDist() => 0f;
+
+    /// <summary>
+    /// Reads the stored level number and activates its level. A number beyond the list plays the level at index 1,
+    /// so that once every level was played the second one repeats. A negative number (a hand-edited store) counts as
+    /// no progress: the first level is played and the number restarts at 0.
+    /// </summary>
+    private void Load()
+    {
+        int n = Scene.Settings.HasKey(LevelKey) ? Scene.Settings.GetInt(LevelKey) : 0;
+        if (n < 0)
+        {
+            n = 0;
+        }
+
+        _level = n;
+        int index = n < levels.Count ? n : 1;
+        if (index >= levels.Count)
+        {
+            // A list shorter than two levels cannot fall back to index 1; the last level stands in.
+            index = levels.Count - 1;
+        }
+
+        if (index < 0 || levels[index] is not { } level)
+        {
+            return;
+        }
+
+        _levelIndex = index;
+        level.GameObject.SetActive(true);
+        finishManager?.InitLevel(level);
+    }
+
+    private void Save() => Scene.Settings.SetInt(LevelKey, _level);
+}

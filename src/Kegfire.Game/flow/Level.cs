@@ -1,0 +1,32 @@
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Game.Flow;
+
+/// <summary>
+/// Sits on the root object of one authored level and names what the finish needs: the castle, the gate point in
+/// front of it and the prices of the finish board's tiles. Nothing here changes at run time.
+/// </summary>
+public sealed class Level : Component
+{
+    /// <summary>The castle at the end of the level (authored).</summary>
+    [Authored]
+    internal Transform? finishCastle;
+
+    /// <summary>The point in front of the castle where the player is carried before exploding (authored).</summary>
+    [Authored]
+    internal Transform? gatePoint;
+
+    /// <summary>Price in coins of each finish-board tile, tile 0 first (authored).</summary>
+    [Authored]
+    internal int[] finishPrices = [];
+
+    /// <summary>The castle at the end of the level; the castle camera follows it during the intro.</summary>
+    public Transform? Castle => finishCastle;
+
+    /// <summary>The point in front of the castle gate.</summary>
+    public Transform? Gate => gatePoint;
+
+    /// <summary>The tile prices in coins, tile 0 first.</summary>
+    public IReadOnlyList<int> Prices => finishPrices;
+}
