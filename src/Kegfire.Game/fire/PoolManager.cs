@@ -63,7 +63,7 @@ public sealed class PoolManager : Component
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        if (IsLive(_instance) && _instance != this && _instance.Scene == Scene)
+        if (EngineObject.IsAlive(_instance) && _instance != this && _instance.Scene == Scene)
         {
             // A second manager in the scene gives way to the first.
             Scene.Destroy(GameObject);

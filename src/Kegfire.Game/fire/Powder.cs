@@ -1,5 +1,4 @@
 using Kegfire.Engine.Authoring;
-using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Flow;
@@ -98,6 +97,7 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         }
 
         _linksCached = true;
+        _clip = 0f;
         Init();
         _gameManager = GameManager.Instance;
     }

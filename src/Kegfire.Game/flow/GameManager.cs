@@ -1,6 +1,8 @@
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.Tweening;
 using Kegfire.Game.Fire;
 
 namespace Kegfire.Game.Flow;
@@ -24,9 +26,17 @@ public sealed class GameManager : Component
     private int _level;
     private int _levelIndex = -1;
 
-    /// <summary>The HUD (authored).</summary>
+    /// <summary>The finish state of the run (authored).</summary>
     [Authored]
     internal FinishManager? finishManager;
+
+    /// <summary>The camera rig's controller on the rendering camera; its default blend is rewritten by the intro (authored).</summary>
+    [Authored]
+    internal CameraBrain? cameraBrain;
+
+    /// <summary>The virtual camera that shows the castle during the intro; must start above every other camera (authored).</summary>
+    [Authored]
+    internal VirtualCamera? castleCamera;
 
     /// <summary>The object registry (authored).</summary>
     [Authored]
@@ -74,6 +84,9 @@ public sealed class GameManager : Component
     /// <summary>Index in the level list of the level being played; -1 when none could be activated.</summary>
     public int LevelIndex => _levelIndex;
 
+    /// <summary>True once the intro camera sequence has ended and the player may steer.</summary>
+    public bool IsIntroOver { get; private set; }
+
     /// <summary>The level being played, or null.</summary>
     public Level? CurrentLevel => _levelIndex >= 0 ? levels[_levelIndex] : null;
 
@@ -101,6 +114,7 @@ public sealed class GameManager : Component
     /// <summary>Reloads the scene with the same level number.</summary>
     public void ResetScene()
     {
+        Scene.GetSystem<TweenSystem>()?.KillAll(complete: false);
         Scene.RequestReload(0);
     }
 
@@ -115,7 +129,8 @@ public sealed class GameManager : Component
     /// <summary>Adds <paramref name="count"/> coins (negative to spend), never going below 0, and shows the new amount.</summary>
     internal void ChangeMoney(int count)
     {
-        _money = (int)Math.Max((long)_money + count, 0L);
+        // Summed wide so that a huge count saturates instead of wrapping round to a negative balance.
+        _money = (int)Math.Clamp((long)_money + count, 0L, int.MaxValue);
     }
 
     /// <inheritdoc />
@@ -136,6 +151,7 @@ public sealed class GameManager : Component
     /// <inheritdoc />
     protected override void OnStart()
     {
+        Scene.GetSystem<TweenSystem>()?.SetCapacity(500, 50);
         StartRoutine(CameraRoutine());
     }
 
@@ -149,13 +165,33 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>
+    /// The intro: the castle for 1.5 s, then a 6 s blend to the player's cameras as the castle camera drops to
+    /// priority 0; afterwards camera changes blend in 2 s, the joystick accepts touches and the "run" hint shows.
+    /// </summary>
     private IEnumerator<Wait> CameraRoutine()
     {
+        SetCameraBlend(6f);
         yield return Wait.ForSeconds(1.5f);
+        if (castleCamera is not null)
+        {
+            castleCamera.Priority = 0;
+        }
+
         yield return Wait.ForSeconds(6f);
+        SetCameraBlend(2f);
+        IsIntroOver = true;
     }
 
-    private float NearestBurningPointDist() => 0f;
+    private void SetCameraBlend(float time)
+    {
+        if (cameraBrain is not null)
+        {
+            cameraBrain.DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, time);
+        }
+    }
+
+    private static float NearestBurningPointDist() => 0f;
 
     /// <summary>
     /// Reads the stored level number and activates its level. A number beyond the list plays the level at index 1,
@@ -186,6 +222,10 @@ public sealed class GameManager : Component
         _levelIndex = index;
         level.GameObject.SetActive(true);
         finishManager?.InitLevel(level);
+        if (castleCamera is not null)
+        {
+            castleCamera.Follow = level.Castle;
+        }
     }
 
     private void Save() => Scene.Settings.SetInt(LevelKey, _level);

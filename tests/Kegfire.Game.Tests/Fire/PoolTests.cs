@@ -1,0 +1,81 @@
+using System.Numerics;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Fire;
+using Kegfire.Game.Tests.Support;
+
+namespace Kegfire.Game.Tests.Fire;
+
+public class PoolTests
+{
+    [Fact]
+    public void Pool_hands_out_in_fill_order_grows_by_one_and_queues_returns_last()
+    {
+        GameWorld world = new GameSceneBuilder { PowderPoolSize = 3 }.Build();
+        world.RunFrames(1);
+        Pool<Powder> pool = world.Pools.PowderPool;
+
+        Assert.Equal("PowderPool", pool.Container!.GameObject.Name);
+        Assert.Null(pool.Container.Parent);
+        Powder a = pool.GetItem()!;
+        Powder b = pool.GetItem()!;
+        Powder c = pool.GetItem()!;
+        Assert.Equal(["Powder 0", "Powder 1", "Powder 2"], new[] { a.Name, b.Name, c.Name });
+        Assert.All(new[] { a, b, c }, p => Assert.False(p.GameObject.ActiveSelf));
+
+        Powder grown = pool.GetItem()!;
+        Assert.Equal("Powder 0", grown.Name);
+        Assert.DoesNotContain(grown, new[] { a, b, c });
+        Assert.Equal(0, pool.Count);
+
+        pool.ReturnToPool(b);
+        pool.ReturnToPool(grown);
+        a.GameObject.SetActive(true);
+        a.Transform.Position = new Vector3(4f, 5f, 6f);
+        pool.ReturnToPool(a);
+
+        Assert.False(a.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(4f, 5f, 6f), a.Transform.Position);
+        Assert.Same(pool.Container, a.Transform.Parent);
+        Assert.Equal([b, grown, a], new[] { pool.GetItem(), pool.GetItem(), pool.GetItem() });
+    }
+
+    [Fact]
+    public void Pool_of_size_zero_or_less_makes_nothing_until_asked()
+    {
+        GameWorld world = new GameSceneBuilder { PowderPoolSize = -2 }.Build();
+        world.RunFrames(1);
+
+        Assert.Equal(0, world.Pools.PowderPool.Count);
+        Assert.NotNull(world.Pools.PowderPool.GetItem());
+    }
+
+    [Fact]
+    public void Particle_pool_hands_out_scene_objects_placed_by_the_registry()
+    {
+        GameWorld world = new GameSceneBuilder { ParticlePoolSize = 1 }.Build();
+        world.RunFrames(1);
+
+        GameObject sparkle = world.Registry.GetParticleFromPool(world.Point(new Vector3(1f, 2f, 3f)))!;
+        Assert.True(sparkle.ActiveInHierarchy);
+        Assert.Equal(new Vector3(1f, 2f, 3f), sparkle.Transform.Position);
+        Assert.Equal("GameObjectPool", world.Pools.ParticlesPool.Container!.GameObject.Name);
+
+        world.Registry.RemoveObject(sparkle);
+        Assert.False(sparkle.ActiveSelf);
+        Assert.Same(sparkle, world.Pools.GetParticle());
+    }
+
+    [Fact]
+    public void Second_pool_manager_destroys_itself_and_the_first_stays()
+    {
+        PoolManager? second = null;
+        GameWorld world = new GameSceneBuilder
+        {
+            Extra = s => second = s.CreateObject("Second").AddComponent<PoolManager>(),
+        }.Build();
+
+        Assert.NotSame(second, world.Pools);
+        Assert.True(second!.IsDestroyed);
+        Assert.Equal("Managers", world.Pools.Name);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Kegfire.Engine.Mathematics;
+using Kegfire.Game.Fire;
+using Kegfire.Game.Tests.Support;
+
+namespace Kegfire.Game.Tests.Fire;
+
+public class TrailTests
+{
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.25f, false)]
+    public void A_crossing_segment_links_to_an_old_one_only_within_eight_tenths_of_the_laying_distance(float gap, bool linked)
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        world.RunFrames(1);
+        Powder a = world.Lay(new Vector3(0f, 0f, 0f));
+        Powder b = world.Lay(new Vector3(0.3f, 0f, 0f));
+        Powder c = world.Lay(new Vector3(0.6f, 0f, 0f));
+        Powder d = world.Lay(new Vector3(0.6f, 0f, 0.3f));
+
+        Powder e = world.Lay(new Vector3(0f, 0f, gap));
+
+        Assert.Equal(linked ? [b, e] : [b], a.NearPowders);
+        Assert.Equal([a, c], b.NearPowders);
+        Assert.Equal(linked ? [d, a] : [d], e.NearPowders);
+        Assert.Contains(e, d.NearPowders);
+    }
+
+    [Fact]
+    public void Segments_keep_their_own_height_the_first_takes_the_layer_rotation_and_the_rest_face_back()
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        world.RunFrames(1);
+        float height = world.Pools.PowderPool.Template!.Transform.Position.Y;
+        var turn = VectorMath.Euler(0f, 40f, 0f);
+
+        world.Registry.GetPowderFromPool(world.Point(new Vector3(2f, 5f, 1f), turn));
+        Powder first = world.Registry.PlacedPowder[0];
+        Powder second = world.Lay(new Vector3(2f, 9f, 1.3f));
+
+        Assert.Equal(new Vector3(2f, height, 1f), first.Transform.Position);
+        Assert.True(Quaternion.Dot(turn, first.Transform.Rotation) > 0.9999f);
+        Assert.Equal(height, second.Transform.Position.Y);
+        Assert.True(Vector3.Distance(-VectorMath.Forward with { }, second.Transform.Forward) < 1e-4f);
+        Assert.True(second.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_oldest_segment_is_lit_only_while_the_game_runs()
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        world.RunFrames(1);
+        for (int i = 0; i < 4; i++)
+        {
+            world.Lay(new Vector3(0.3f * i, 0f, 0f));
+        }
+
+        world.RunSeconds(10);
+        Assert.DoesNotContain(world.Registry.PlacedPowder, p => p.IsBurning);
+
+        world.Game.StartGame();
+        world.RunFrames(1);
+        Assert.Equal([true, false, false, false], world.Registry.PlacedPowder.Select(p => p.IsBurning));
+
+        world.Game.GameOver();
+        world.RunUntil(() => world.Registry.PlacedPowder.Count == 0, 2000);
+        Powder late = world.Lay(new Vector3(5f, 0f, 0f));
+        world.RunSeconds(5);
+        Assert.False(late.IsBurning);
+    }
+
+    [Fact]
+    public void With_the_game_running_a_segment_laid_on_an_empty_trail_is_lit_by_the_next_frame()
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        world.RunFrames(1);
+        world.Game.StartGame();
+        world.RunFrames(3);
+
+        Powder first = world.Lay(Vector3.Zero);
+        world.RunFrames(1);
+
+        Assert.True(first.IsBurning);
+    }
+
+    [Fact]
+    public void Pre_laid_segments_form_a_linked_chain_and_the_first_laid_one_joins_its_end()
+    {
+        GameWorld world = new GameSceneBuilder { StartPowderCount = 3 }.Build();
+        world.RunFrames(1);
+        IReadOnlyList<Powder> chain = world.Registry.PlacedPowder;
+        Assert.Equal(3, chain.Count);
+        Powder laid = world.Lay(new Vector3(0.9f, 0f, 0f));
+
+        Assert.Equal([chain[1]], chain[0].NearPowders);
+        Assert.Equal([chain[1], laid], chain[2].NearPowders);
+        Assert.Equal([chain[2]], laid.NearPowders);
+    }
+}

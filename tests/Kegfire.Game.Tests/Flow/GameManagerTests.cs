@@ -1,0 +1,112 @@
+using Kegfire.Engine.Settings;
+using Kegfire.Game.Flow;
+using Kegfire.Game.Tests.Support;
+
+namespace Kegfire.Game.Tests.Flow;
+
+public class GameManagerTests
+{
+    [Theory]
+    [InlineData(null, 0, 0, 1)]
+    [InlineData(2, 2, 2, 3)]
+    [InlineData(3, 1, 3, 4)]
+    [InlineData(40, 1, 40, 41)]
+    [InlineData(-4, 0, 0, 1)]
+    public void Stored_level_picks_the_level_and_next_stores_one_more(int? stored, int index, int number, int next)
+    {
+        var settings = new MemorySettingsStore();
+        GameWorld world = new GameSceneBuilder { LevelCount = 3, StoredLevel = stored, Settings = settings }.Build();
+
+        Assert.Equal(index, world.Game.LevelIndex);
+        Assert.Equal(number, world.Game.LevelNumber);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == index), world.Levels.Select(l => l.GameObject.ActiveSelf));
+        Assert.Same(world.Levels[index].Castle, world.Finish.FinishCastle);
+        Assert.Same(world.Levels[index].Gate, world.Finish.GatePoint);
+        Assert.Equal([1, 2, 3], world.Finish.Prices);
+
+        world.RunFrames(1);
+        world.Game.NextLevel();
+        Assert.Equal(next, settings.GetInt(GameManager.LevelKey));
+        world.RunFrames(1);
+
+        Assert.Equal(2, world.Scene.LoadCount);
+        Assert.Equal(next, world.Game.LevelNumber);
+        Assert.Equal(next < 3 ? next : 1, world.Game.LevelIndex);
+        Assert.Equal(next, settings.GetInt(GameManager.LevelKey));
+    }
+
+    [Fact]
+    public void A_list_of_one_level_plays_that_level_for_any_number()
+    {
+        GameWorld world = new GameSceneBuilder { LevelCount = 1, StoredLevel = 5 }.Build();
+
+        Assert.Equal(0, world.Game.LevelIndex);
+        Assert.True(world.Levels[0].GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(5, 5, true, 0)]
+    [InlineData(4, 5, false, 4)]
+    [InlineData(9, 0, true, 9)]
+    public void Spending_needs_the_whole_price(int coins, int price, bool spent, int left)
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        world.Game.ChangeMoney(coins);
+
+        Assert.Equal(spent, world.Game.TryToSpendMoney(price));
+        Assert.Equal(left, world.Game.Money);
+    }
+
+    [Theory]
+    [InlineData(3, -10, 0)]
+    [InlineData(3, 4, 7)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    public void Money_never_drops_below_zero(int start, int change, int money)
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        world.Game.ChangeMoney(start);
+        world.Game.ChangeMoney(change);
+
+        Assert.Equal(money, world.Game.Money);
+    }
+
+    [Fact]
+    public void Restart_keeps_the_level_and_starts_a_fresh_run()
+    {
+        var settings = new MemorySettingsStore();
+        GameWorld world = new GameSceneBuilder { StoredLevel = 2, Settings = settings }.Build();
+        world.RunFrames(1);
+        world.Game.ChangeMoney(7);
+        world.Game.StartGame();
+        GameManager before = world.Game;
+
+        world.Game.ResetScene();
+        world.RunFrames(1);
+
+        Assert.NotSame(before, world.Game);
+        Assert.Equal(2, world.Game.LevelIndex);
+        Assert.Equal(0, world.Game.Money);
+        Assert.False(world.Game.IsGame);
+        Assert.False(world.Finish.IsFinishBoardReached);
+        Assert.Equal(2, settings.GetInt(GameManager.LevelKey));
+    }
+
+    [Fact]
+    public void Game_runs_from_start_until_game_over_and_finish_flags_only_rise()
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        world.RunFrames(1);
+        Assert.False(world.Game.IsGame);
+
+        world.Game.StartGame();
+        Assert.True(world.Game.IsGame);
+        world.Finish.Finished();
+        world.Finish.FinishPass();
+        world.Game.GameOver();
+        world.Game.GameOver();
+
+        Assert.False(world.Game.IsGame);
+        Assert.True(world.Finish.IsFinishBoardReached);
+        Assert.True(world.Finish.IsFinishBoardPassed);
+    }
+}
