@@ -36,6 +36,13 @@ public sealed class Animator : Component
     private PoseBuffer _fade = new(0);
     private AnimationSystem? _system;
 
+    /// <summary>
+    /// A controller written out in content (see <see cref="AnimatorControllerConverter"/>); when set it is used in
+    /// place of the named one.
+    /// </summary>
+    [Authored]
+    public AnimatorController? CustomController { get; private set; }
+
     /// <summary>Playback speed of every layer (1 = clips at their own length).</summary>
     [Authored]
     public float Speed { get; set; } = 1f;
@@ -277,6 +284,7 @@ public sealed class Animator : Component
 
     private void Bind()
     {
+        _controller ??= CustomController;
         if (_controller is null && controller.Length > 0)
         {
             AnimationSystem? system = Scene.GetSystem<AnimationSystem>();
