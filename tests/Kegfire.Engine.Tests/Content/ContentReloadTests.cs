@@ -4,6 +4,7 @@ using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Engine.Tests.Content;
 
+[Collection(MemoryMeasurementGroup.Name)]
 public class ContentReloadTests
 {
     [Fact]
