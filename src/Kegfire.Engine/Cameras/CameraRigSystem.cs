@@ -15,6 +15,29 @@ public sealed class CameraRigSystem : ISceneSystem
     /// <summary>The live virtual cameras, in registration order.</summary>
     public IReadOnlyList<VirtualCamera> Cameras => _cameras;
 
+    /// <summary>The brains of the scene, in the order they were enabled.</summary>
+    public IReadOnlyList<CameraBrain> Brains => _brains;
+
+    /// <summary>
+    /// The first enabled brain (the rendering camera's): what the renderer draws from, read after frame phase 8.
+    /// Null when the scene has none.
+    /// </summary>
+    public CameraBrain? ActiveBrain
+    {
+        get
+        {
+            for (int i = 0; i < _brains.Count; i++)
+            {
+                if (_brains[i].IsActiveAndEnabled)
+                {
+                    return _brains[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
     /// <summary>
     /// The live camera with the highest priority; among equal priorities the one activated or re-prioritised last.
     /// Null when none is live.
