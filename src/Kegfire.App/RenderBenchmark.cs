@@ -1,18 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
 using Kegfire.App.CommandLine;
+using Kegfire.Backend.Platform;
+using Kegfire.Backend.Rendering;
+using Kegfire.Backend.Windowing;
+using Raylib_cs;
 
 namespace Kegfire.App;
 
 /// <summary>
-/// <c>kegfire --bench-render</c>: draws a fixed scene with the full renderer and with a bare raylib loop, side by
-/// side in one run, and prints frames per second, their ratio and draw calls per frame.
+/// <c>kegfire --bench-render</c>: draws <see cref="RenderTestScene"/> with the full renderer (shadow pass, sorting,
+/// instancing, particles) and then the same meshes with a bare raylib loop (one DrawMesh per prop, one instanced call
+/// for the trail, raylib's own shaders, no shadows), in one window and one run, and prints the frames per second of
+/// both, their ratio and the draw calls per frame. <c>--screenshot</c> saves the last frame of the full renderer.
 /// </summary>
 internal static class RenderBenchmark
 {
     public static int Run(AppOptions options, TextWriter output, TextWriter errors)
     {
-        _ = options;
-        _ = output;
-        errors.WriteLine("kegfire: --bench-render is not available in this build");
-        return ExitCodes.BadInput;
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+        {
+            errors.WriteLine($"kegfire: {reason}");
+            return ExitCodes.NoDisplay;
+        }
+
+        int frames = (int)(options.Frames ?? 300);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(540, 960, "Kegfire renderer benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new GraphicsStartupException("graphics: the window or its OpenGL context could not be created");
+        }
+
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            var scene = new RenderTestScene();
+            using var meshes = new MeshLibrary();
+            using var renderer = new WorldRenderer(meshes);
+            var list = new DrawList();
+            double full = Measure(frames, t =>
+            {
+                scene.Fill(list, t);
+                PortraitViewport view = PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                renderer.Draw(list, RenderTestScene.Camera(t), view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }, options.ScreenshotFile);
+            int drawCalls = renderer.DrawCalls;
+
+            using var floor = new BareRaylibLoop(meshes, scene, list);
+            double bare = Measure(frames, floor.Draw, null);
+
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render benchmark: {RenderTestScene.PropCount} props + {RenderTestScene.SegmentCount} instanced segments + particles, {frames} frames each, 540x960"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full renderer:   {full:F1} fps ({1000 / full:F2} ms/frame), {drawCalls} draw calls per frame"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib:     {bare:F1} fps ({1000 / bare:F2} ms/frame), {floor.DrawCalls} draw calls per frame"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio full/bare: {full / bare:F2}"));
+            return ExitCodes.Ok;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Median frames per second over <paramref name="frames"/> frames (after a short warm-up).</summary>
+    private static double Measure(int frames, Action<float> draw, string? screenshot)
+    {
+        var times = new List<double>(frames);
+        for (int i = -10; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 22, 20, 255));
+            draw(i / 60f);
+            if (i == frames - 1 && screenshot is not null)
+            {
+                Screenshot.Save(screenshot);
+            }
+
+            Raylib.EndDrawing();
+            if (i >= 0)
+            {
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+
+        times.Sort();
+        return 1000.0 / times[times.Count / 2];
     }
 }

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Kegfire.Engine.Mathematics;
+
+namespace Kegfire.Backend.Rendering;
+
+/// <summary>
+/// Everything to draw in one frame, collected from the scene before drawing: meshes with their world matrix,
+/// colour, shading and dissolve value, and particles as points with a size and colour. The lists are kept between
+/// frames and cleared, so collecting does not allocate in steady play.
+/// </summary>
+public sealed class DrawList
+{
+    private MeshItem[] _meshes = new MeshItem[256];
+    private ParticleItem[] _particles = new ParticleItem[256];
+
+    /// <summary>Mesh items collected this frame.</summary>
+    public int MeshCount { get; private set; }
+
+    /// <summary>Particles collected this frame.</summary>
+    public int ParticleCount { get; private set; }
+
+    internal Span<MeshItem> Meshes => _meshes.AsSpan(0, MeshCount);
+
+    internal Span<ParticleItem> Particles => _particles.AsSpan(0, ParticleCount);
+
+    /// <summary>Empties the list for the next frame.</summary>
+    public void Clear()
+    {
+        MeshCount = 0;
+        ParticleCount = 0;
+    }
+
+    /// <summary>
+    /// Adds mesh <paramref name="mesh"/> (an id from <see cref="MeshLibrary"/>) at the engine world matrix
+    /// <paramref name="world"/>; <paramref name="clip"/> is the dissolve value in [0, 1].
+    /// </summary>
+    public void AddMesh(int mesh, in Matrix4x4 world, ColorF color, ShadingKind shading, float clip = 0f)
+    {
+        if (MeshCount == _meshes.Length)
+        {
+            Array.Resize(ref _meshes, _meshes.Length * 2);
+        }
+
+        _meshes[MeshCount++] = new MeshItem(mesh, world, color, shading, Math.Clamp(clip, 0f, 1f));
+    }
+
+    /// <summary>Adds a camera-facing particle at world <paramref name="position"/>, <paramref name="size"/> metres across.</summary>
+    public void AddParticle(Vector3 position, float size, ColorF color, bool additive, float rotationDegrees = 0f)
+    {
+        if (ParticleCount == _particles.Length)
+        {
+            Array.Resize(ref _particles, _particles.Length * 2);
+        }
+
+        _particles[ParticleCount++] = new ParticleItem(position, size, color, additive, rotationDegrees);
+    }
+
+    internal readonly record struct MeshItem(int Mesh, Matrix4x4 World, ColorF Color, ShadingKind Shading, float Clip);
+
+    internal readonly record struct ParticleItem(Vector3 Position, float Size, ColorF Color, bool Additive, float Rotation);
+}
