@@ -13,8 +13,9 @@ namespace Kegfire.Engine.Cameras;
 /// <remarks>
 /// <para>Position: the world position of <see cref="Follow"/> plus <see cref="FollowOffset"/> (world frame), eased
 /// by <see cref="FollowDamping"/>; without a follow target, the object's own position.</para>
-/// <para>Rotation: looking at <see cref="LookAt"/> (plus <see cref="LookAtOffset"/>) when set, else the object's own
-/// world rotation. A followed or aiming camera writes that pose to its own transform every frame.</para>
+/// <para>Rotation: looking at <see cref="LookAt"/> (plus <see cref="LookAtOffset"/>) when set, else along
+/// <see cref="LookDirection"/> when that is not zero, else the object's own world rotation. A followed or aiming
+/// camera writes that pose to its own transform every frame.</para>
 /// <para>A <see cref="CameraNoise"/> on the same object adds its wobble to <see cref="View"/> (not to the
 /// transform). Everything is resolved in frame phase 8, before the brains.</para>
 /// </remarks>
@@ -75,6 +76,13 @@ public sealed class VirtualCamera : Component
     /// <summary>The transform aimed at, or null to keep the object's own rotation (authored).</summary>
     [Authored]
     public Transform? LookAt { get; set; }
+
+    /// <summary>
+    /// Direction to look along when there is no <see cref="LookAt"/> target, world frame (authored); the zero vector
+    /// keeps the object's own rotation.
+    /// </summary>
+    [Authored]
+    public Vector3 LookDirection { get; set; }
 
     /// <summary>Offset of the aim point from <see cref="LookAt"/>, world frame, metres (authored).</summary>
     [Authored]
@@ -143,6 +151,10 @@ public sealed class VirtualCamera : Component
             {
                 own.Rotation = VectorMath.LookRotation(direction);
             }
+        }
+        else if (LookDirection.LengthSquared() > 1e-10f)
+        {
+            own.Rotation = VectorMath.LookRotation(LookDirection);
         }
 
         Vector3 viewPosition = own.Position;

@@ -130,6 +130,13 @@ public sealed class CameraRigTests
         Assert.Equal(new Vector3(5f, 6f, 1f), _brain.View.Position);
         Vector3 forward = Vector3.Transform(VectorMath.Forward, _brain.View.Rotation);
         Assert.True(VectorMath.Angle(forward, new Vector3(0f, -1f, 1f)) < 0.01f);
+
+        // Without an aim target the camera looks along its authored direction.
+        zoom.LookAt = null;
+        zoom.LookDirection = new Vector3(1f, -1f, 0f);
+        _rig.Run(SceneRig.Frame);
+        forward = Vector3.Transform(VectorMath.Forward, _brain.View.Rotation);
+        Assert.True(VectorMath.Angle(forward, new Vector3(1f, -1f, 0f)) < 0.01f);
     }
 
     [Fact]
