@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.SceneGraph;
 
@@ -31,13 +30,7 @@ internal sealed class GameContent
     public static string FontFile(string directory) => Path.Combine(directory, "fonts", "DejaVuSans-Bold.ttf");
 
     /// <summary>The loader with every component type that content may name.</summary>
-    public static ContentLoader CreateLoader()
-    {
-        var registry = new ComponentRegistry();
-        registry.RegisterAssembly(typeof(Scene).Assembly);
-        registry.RegisterAssembly(Assembly.Load(new AssemblyName("Kegfire.Game")));
-        return new ContentLoader(registry);
-    }
+    public static ContentLoader CreateLoader() => Kegfire.Game.GameRegistration.CreateLoader();
 
     /// <summary>Reads the content folder; throws <see cref="ContentFailure"/> with every reading problem.</summary>
     public static GameContent Open(string directory)

@@ -1,4 +1,5 @@
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Flow;
@@ -22,6 +23,13 @@ public sealed class ObjectsController : Component
     private readonly Stack<List<int>> _spareSlotLists = new();
     private PoolManager? _poolManager;
     private GameManager? _gameManager;
+    private GameCounters? _counters;
+
+    /// <summary>Name of the run counter of segments laid through the trail.</summary>
+    public const string SegmentsLaidCounter = "segmentsLaid";
+
+    /// <summary>Name of the run counter of segments that burnt out and went back to the pool.</summary>
+    public const string SegmentsBurntCounter = "segmentsBurnt";
 
     /// <summary>
     /// Raised when a registered prop, barrier or level-placed enemy is taken away, with the object when it is a
@@ -68,7 +76,11 @@ public sealed class ObjectsController : Component
         {
             case Powder powder:
                 _poolManager?.ReturnToPool(powder);
-                _placedPowder.Remove(powder);
+                if (_placedPowder.Remove(powder))
+                {
+                    _counters?.Add(SegmentsBurntCounter);
+                }
+
                 return;
 
             case IFlammable flammable:
@@ -179,6 +191,7 @@ public sealed class ObjectsController : Component
         InitNearPowders(powder);
         powder.GameObject.SetActive(true);
         _placedPowder.Add(powder);
+        _counters?.Add(SegmentsLaidCounter);
     }
 
     /// <summary>Hands out a sparkle effect, active, at the world position of <paramref name="t"/>; null if none.</summary>
@@ -233,9 +246,11 @@ public sealed class ObjectsController : Component
     {
         _poolManager = PoolManager.Instance;
         _gameManager = GameManager.Instance;
+        _counters = Scene.GetSystem<GameCounters>();
         foreach (Powder powder in startPowder)
         {
-            if (powder is null)
+            // The list may name the chains of every level; only the loaded level's segments are laid.
+            if (!EngineObject.IsAlive(powder) || !powder.GameObject.ActiveInHierarchy)
             {
                 continue;
             }

@@ -9,12 +9,18 @@ namespace Kegfire.Game.Fire;
 /// and one at a time when a request finds the pool empty, so play never waits on a refusal.
 /// </summary>
 /// <typeparam name="T">A component kind, or <see cref="GameObject"/> itself.</typeparam>
-public sealed class Pool<T>
+public sealed class Pool<T> : IPoolSettings
     where T : class
 {
     private readonly Queue<T> _pool;
     private readonly Func<T, T> _instanceDelegate;
     private Transform? _container;
+
+    /// <summary>Creates an empty pool that clones its template into the scene root with the engine's cloning.</summary>
+    public Pool()
+        : this(EngineClone)
+    {
+    }
 
     /// <summary>Creates an empty pool that makes its clones with <paramref name="instantiateDelegate"/>.</summary>
     public Pool(Func<T, T> instantiateDelegate)
@@ -86,12 +92,29 @@ public sealed class Pool<T>
         ObjectOf(item)?.SetActive(false);
     }
 
+    /// <inheritdoc />
+    Type IPoolSettings.ItemType => typeof(T);
+
     /// <summary>Lets the pool work on a template given in code rather than by content.</summary>
     internal void Configure(T newTemplate, int size)
     {
         template = newTemplate;
         poolSize = size;
     }
+
+    /// <inheritdoc />
+    void IPoolSettings.Configure(object? newTemplate, int size)
+    {
+        template = (T?)newTemplate;
+        poolSize = size;
+    }
+
+    private static T EngineClone(T item) => item switch
+    {
+        GameObject go => (T)(object)go.Scene.Clone(go, (Transform?)null),
+        Component c => (T)(object)c.Scene.Clone(c, (Transform?)null),
+        _ => throw new InvalidOperationException("A pool's template must be a scene object or a component."),
+    };
 
     private T AddItem(int number)
     {

@@ -15,8 +15,8 @@ public sealed class PoolManager : Component
     /// <summary>Creates the pools; each clones its template into the scene root.</summary>
     public PoolManager()
     {
-        powderPool = new Pool<Powder>(CloneComponent);
-        particlesPool = new Pool<GameObject>(CloneObject);
+        powderPool = new Pool<Powder>();
+        particlesPool = new Pool<GameObject>();
     }
 
     /// <summary>The live pool manager of the running scene, or null.</summary>
@@ -91,8 +91,4 @@ public sealed class PoolManager : Component
 
     private static bool IsLive(PoolManager? manager) => EngineObject.IsAlive(manager);
 
-    private static T CloneComponent<T>(T template)
-        where T : Component => template.Scene.Clone(template, parent: null);
-
-    private static GameObject CloneObject(GameObject template) => template.Scene.Clone(template, parent: null);
 }

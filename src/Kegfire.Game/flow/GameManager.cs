@@ -1,5 +1,6 @@
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Cameras;
+using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Tweening;
@@ -12,7 +13,7 @@ namespace Kegfire.Game.Flow;
 /// holds the game-running flag, plays the intro camera, hands out the registry and the powder tuning values, and
 /// reloads the scene for a restart or the next level. Only the level number outlives a reload.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, IGameReport
 {
     /// <summary>The settings key under which the level number is stored.</summary>
     public const string LevelKey = "Level";
@@ -84,6 +85,9 @@ public sealed class GameManager : Component
     /// <summary>Index in the level list of the level being played; -1 when none could be activated.</summary>
     public int LevelIndex => _levelIndex;
 
+    /// <summary>How the run stands: won once the win panel was asked for, lost once the restart button was.</summary>
+    public GameOutcome Outcome { get; private set; }
+
     /// <summary>True once the intro camera sequence has ended and the player may steer.</summary>
     public bool IsIntroOver { get; private set; }
 
@@ -98,6 +102,9 @@ public sealed class GameManager : Component
 
     /// <summary>The game has ended (the player is down); may be called more than once.</summary>
     public void GameOver() => IsGame = false;
+
+    /// <summary>Records that the HUD was asked for the win panel or the restart button.</summary>
+    internal void SetOutcome(GameOutcome outcome) => Outcome = outcome;
 
     /// <summary>Spends <paramref name="money"/> coins if there are that many; an exact balance is affordable.</summary>
     public bool TryToSpendMoney(int money)

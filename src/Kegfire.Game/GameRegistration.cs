@@ -1,0 +1,39 @@
+using Kegfire.Engine.Content;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Fire;
+using Kegfire.Game.Flow;
+
+namespace Kegfire.Game;
+
+/// <summary>
+/// The one entry that tells the content loader about the game: the engine's and the game's component types, how
+/// to read the game's own value kinds (pools), and the content rules of the game.
+/// </summary>
+public static class GameRegistration
+{
+    /// <summary>A loader for the game's content: every component type content may name, the converters and rules.</summary>
+    public static ContentLoader CreateLoader(ContentLimits? limits = null)
+    {
+        var registry = new ComponentRegistry();
+        registry.RegisterAssembly(typeof(Scene).Assembly);
+        RegisterComponents(registry);
+        return Configure(new ContentLoader(registry, limits));
+    }
+
+    /// <summary>Registers the game's component types.</summary>
+    public static ComponentRegistry RegisterComponents(ComponentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        return registry.RegisterAssembly(typeof(GameRegistration).Assembly);
+    }
+
+    /// <summary>Adds the game's value converters and content rules to <paramref name="loader"/>.</summary>
+    public static ContentLoader Configure(ContentLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        loader.AddConverter(new PoolConverter());
+        loader.AddRule(new MinimumLevelCountRule(2));
+        loader.AddRule(new GameContentRule());
+        return loader;
+    }
+}

@@ -1,0 +1,100 @@
+using Kegfire.Engine.Content;
+using Kegfire.Game.Fire;
+
+namespace Kegfire.Game.Flow;
+
+/// <summary>
+/// What the game flow and the trail need from content beyond the format: one game manager wired to its finish
+/// manager and registry, at least two levels (a stored number beyond the list falls back to the second), each with a
+/// castle and a gate point, a powder segment template with its end point, and segments that do not char before they
+/// have spread their fire.
+/// </summary>
+internal sealed class GameContentRule : IContentRule
+{
+    public void Check(ContentRuleContext context)
+    {
+        List<GameManager> managers = context.FindAll<GameManager>();
+        if (managers.Count != 1)
+        {
+            context.ReportScene("objects", $"the scene needs exactly one GameManager, found {managers.Count}");
+        }
+
+        foreach (GameManager game in managers)
+        {
+            CheckManager(context, game);
+        }
+
+        foreach (PoolManager pools in context.FindAll<PoolManager>())
+        {
+            if (pools.PowderPool.Template is null)
+            {
+                context.Report(pools, "powderPool", "the powder pool needs a segment template");
+            }
+
+            if (pools.ParticlesPool.Template is null)
+            {
+                context.Report(pools, "particlesPool", "the particle pool needs a sparkle template");
+            }
+        }
+
+        foreach (Powder powder in context.FindAll<Powder>())
+        {
+            if (powder.endPoint is null)
+            {
+                context.Report(powder, "endPoint", "a powder segment needs its end point");
+            }
+
+            if (powder.DestroyTime < powder.FireSpreadingTime)
+            {
+                context.Report(powder, "DestroyTime", "DestroyTime must not be smaller than FireSpreadingTime");
+            }
+        }
+    }
+
+    private static void CheckManager(ContentRuleContext context, GameManager game)
+    {
+        if (game.objectsController is null)
+        {
+            context.Report(game, "objectsController", "the game manager needs the ObjectsController");
+        }
+
+        if (game.finishManager is null)
+        {
+            context.Report(game, "finishManager", "the game manager needs the FinishManager");
+        }
+
+        if (game.levels.Count < 2)
+        {
+            context.Report(game, "levels", $"the game needs at least two levels, found {game.levels.Count}");
+        }
+
+        if (!(game.powderSpawnDist > 0f))
+        {
+            context.Report(game, "powderSpawnDist", "powderSpawnDist must be greater than 0");
+        }
+
+        if (!(game.powderBurnTime >= 0f))
+        {
+            context.Report(game, "powderBurnTime", "powderBurnTime must not be negative");
+        }
+
+        foreach (Level? level in game.levels)
+        {
+            if (level is null)
+            {
+                context.Report(game, "levels", "a level entry is missing");
+                continue;
+            }
+
+            if (level.finishCastle is null)
+            {
+                context.Report(level, "finishCastle", "a level needs its castle");
+            }
+
+            if (level.gatePoint is null)
+            {
+                context.Report(level, "gatePoint", "a level needs its gate point");
+            }
+        }
+    }
+}

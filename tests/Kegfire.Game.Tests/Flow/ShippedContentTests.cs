@@ -1,0 +1,53 @@
+using Kegfire.Engine.Content;
+using Kegfire.Game.Flow;
+using Kegfire.Game.Tests.Support;
+
+namespace Kegfire.Game.Tests.Flow;
+
+public class ShippedContentTests
+{
+    [Fact]
+    public void Shipped_content_is_clean()
+    {
+        Assert.Empty(ShippedContent.Problems());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Each_level_loads_with_its_own_pre_laid_chain_and_the_intro_on_its_castle(int level)
+    {
+        GameWorld world = ShippedContent.Load(storedLevel: level);
+        world.RunFrames(1);
+
+        Assert.Equal(level, world.Game.LevelIndex);
+        Level played = world.Game.CurrentLevel!;
+        Assert.NotEmpty(world.Registry.PlacedPowder);
+        Assert.All(world.Registry.PlacedPowder, p => Assert.True(p.Transform.IsChildOf(played.Transform)));
+        Assert.True(world.Pools.PowderPool.Count >= 100);
+        Assert.Same(played.Castle, world.Finish.FinishCastle);
+    }
+
+    public static TheoryData<string, string> BrokenScenes => new()
+    {
+        { "\"levels\": [{ \"ref\": \"level1\" }, { \"ref\": \"level2\" }]", "\"levels\": [{ \"ref\": \"level1\" }]" },
+        { "\"DestroyTime\": 0.3", "\"DestroyTime\": 0.01" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenes))]
+    public void Content_rules_name_the_field_at_fault(string original, string broken)
+    {
+        var files = new Dictionary<string, string>();
+        foreach (string path in System.IO.Directory.EnumerateFiles(ShippedContent.Directory, "*.json", SearchOption.AllDirectories))
+        {
+            string text = File.ReadAllText(path);
+            files[Path.GetRelativePath(ShippedContent.Directory, path).Replace('\\', '/')] = text.Replace(original, broken, StringComparison.Ordinal);
+        }
+
+        string[] problems = ShippedContent.Problems(ContentSource.FromFiles(files));
+
+        string field = broken.Split('"')[1];
+        Assert.Contains(problems, p => p.Contains(field, StringComparison.Ordinal));
+    }
+}
