@@ -16,9 +16,13 @@ public static class EngineSystems
 
         // Each service adds its system here, in this order:
         // input model, physics world, tweens, animation controllers, camera rig, particles.
+        scene.AddSystem(new Input.InputSystem());
+        scene.AddSystem(new UI.UISystem(scene));
         scene.AddSystem(new Tweening.TweenSystem());
         scene.AddSystem(new Animation.AnimationSystem());
         scene.AddSystem(new Cameras.CameraRigSystem());
+        scene.AddSystem(new Particles.ParticleSystem(scene));
+        scene.AddSystem(new Rendering.Renderers());
         scene.AddSystem(new GameCounters());
         return scene;
     }

@@ -1,0 +1,82 @@
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Particles;
+
+/// <summary>
+/// Simulates every active <see cref="ParticleEffect"/> of the scene in frame phase 8 (after late-frame hooks, so
+/// emitters are at their final pose for the frame), drawing randomness from the scene's one random source. Its
+/// <see cref="Effects"/> list is what the backend walks to draw particles.
+/// </summary>
+public sealed class ParticleSystem : ISceneSystem
+{
+    private readonly Scene _scene;
+    private readonly List<ParticleEffect> _effects = [];
+
+    /// <summary>Creates the particle simulation of <paramref name="scene"/>.</summary>
+    public ParticleSystem(Scene scene) => _scene = scene;
+
+    /// <summary>The active effects (including those with no live particles), in no particular order.</summary>
+    public IReadOnlyList<ParticleEffect> Effects => _effects;
+
+    /// <summary>Total live particles over all effects.</summary>
+    public int ParticleCount
+    {
+        get
+        {
+            int total = 0;
+            for (int i = 0; i < _effects.Count; i++)
+            {
+                total += _effects[i].ParticleCount;
+            }
+
+            return total;
+        }
+    }
+
+    /// <summary>Phase 8: advances every active effect by <paramref name="delta"/> seconds.</summary>
+    public void ResolveView(float delta)
+    {
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            _effects[i].Simulate(delta, _scene.Random);
+        }
+    }
+
+    /// <inheritdoc />
+    public void OnSceneUnloaded()
+    {
+        foreach (ParticleEffect e in _effects)
+        {
+            e.Slot = -1;
+        }
+
+        _effects.Clear();
+    }
+
+    internal void Add(ParticleEffect effect)
+    {
+        if (effect.Slot >= 0)
+        {
+            return;
+        }
+
+        effect.Slot = _effects.Count;
+        _effects.Add(effect);
+    }
+
+    internal void Remove(ParticleEffect effect)
+    {
+        int slot = effect.Slot;
+        if (slot < 0 || slot >= _effects.Count || _effects[slot] != effect)
+        {
+            return;
+        }
+
+        int last = _effects.Count - 1;
+        ParticleEffect moved = _effects[last];
+        _effects[slot] = moved;
+        moved.Slot = slot;
+        _effects.RemoveAt(last);
+        effect.Slot = -1;
+    }
+}

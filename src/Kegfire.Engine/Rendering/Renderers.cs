@@ -1,0 +1,85 @@
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Rendering;
+
+/// <summary>
+/// The registry of what the backend draws in 3D: every active and enabled <see cref="MeshRenderer"/> and
+/// <see cref="Light"/>, and the current <see cref="SceneLighting"/>. Kept up to date by the components' enable and
+/// disable hooks, so walking it costs nothing beyond the visible objects; order is unspecified. Read after the frame
+/// (after phase 9); components find it with <c>Scene.GetSystem&lt;Renderers&gt;()</c>.
+/// </summary>
+public sealed class Renderers : ISceneSystem
+{
+    private readonly List<MeshRenderer> _meshes = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<SceneLighting> _lighting = [];
+
+    /// <summary>The mesh renderers to draw (active and enabled), in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+
+    /// <summary>The active lights, first enabled first; the backend uses the first as the sun.</summary>
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>The most recently enabled ambient and background settings, or null for the backend's defaults.</summary>
+    public SceneLighting? Lighting => _lighting.Count > 0 ? _lighting[^1] : null;
+
+    /// <inheritdoc />
+    public void OnSceneUnloaded()
+    {
+        foreach (MeshRenderer m in _meshes)
+        {
+            m.Slot = -1;
+        }
+
+        _meshes.Clear();
+        _lights.Clear();
+        _lighting.Clear();
+    }
+
+    internal void Add(MeshRenderer renderer)
+    {
+        if (renderer.Slot >= 0)
+        {
+            return;
+        }
+
+        renderer.Slot = _meshes.Count;
+        _meshes.Add(renderer);
+    }
+
+    internal void Remove(MeshRenderer renderer)
+    {
+        int slot = renderer.Slot;
+        if (slot < 0 || slot >= _meshes.Count || _meshes[slot] != renderer)
+        {
+            return;
+        }
+
+        // Swap with the last entry: removal is constant time and the list stays dense.
+        int last = _meshes.Count - 1;
+        MeshRenderer moved = _meshes[last];
+        _meshes[slot] = moved;
+        moved.Slot = slot;
+        _meshes.RemoveAt(last);
+        renderer.Slot = -1;
+    }
+
+    internal void AddLight(Light light)
+    {
+        if (!_lights.Contains(light))
+        {
+            _lights.Add(light);
+        }
+    }
+
+    internal void RemoveLight(Light light) => _lights.Remove(light);
+
+    internal void SetLighting(SceneLighting lighting, bool enabled)
+    {
+        _lighting.Remove(lighting);
+        if (enabled)
+        {
+            _lighting.Add(lighting);
+        }
+    }
+}

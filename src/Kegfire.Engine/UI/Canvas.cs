@@ -1,0 +1,103 @@
+using System.Numerics;
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Input;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.UI;
+
+/// <summary>
+/// A screen-space overlay canvas: the root of a UI hierarchy. Its object's <see cref="RectTransform"/> covers the
+/// whole screen; its units ("canvas units") are reference pixels of a screen <see cref="ReferenceWidth"/> wide, and
+/// <see cref="ScaleFactor"/> screen pixels make one canvas unit. Canvas-local points are measured from the canvas
+/// pivot (the screen centre), x right, y up.
+/// </summary>
+/// <remarks>
+/// The scale follows <see cref="Match"/>. With the default <see cref="CanvasMatch.Fit"/> and a 1536 × 2731
+/// reference (9:16), a phone screen of any taller aspect keeps the full 1536-unit width and gains height; a wide
+/// desktop window keeps the full 2731-unit height and gains width. Either way elements keep their proportions, and
+/// anchors decide where the extra room goes. Layout is computed on demand from the current screen size, so a window
+/// resize takes effect in the next frame's input sample.
+/// </remarks>
+public sealed class Canvas : Component
+{
+    /// <summary>The reference width in pixels of the layout (default 1536).</summary>
+    [Authored] internal float referenceWidth = 1536f;
+
+    /// <summary>The reference height in pixels of the layout (default 2731, a 9:16 portrait screen).</summary>
+    [Authored] internal float referenceHeight = 2731f;
+
+    /// <summary>The scale rule.</summary>
+    [Authored] internal CanvasMatch match = CanvasMatch.Fit;
+
+    /// <summary>Drawing order among canvases: higher draws on top and receives touches first.</summary>
+    [Authored] internal int sortOrder;
+
+    /// <summary>Reference width in pixels (canvas units across the screen under the width rule).</summary>
+    public float ReferenceWidth
+    {
+        get => referenceWidth;
+        set => referenceWidth = Math.Max(1f, value);
+    }
+
+    /// <summary>Reference height in pixels.</summary>
+    public float ReferenceHeight
+    {
+        get => referenceHeight;
+        set => referenceHeight = Math.Max(1f, value);
+    }
+
+    /// <summary>The scale rule.</summary>
+    public CanvasMatch Match
+    {
+        get => match;
+        set => match = value;
+    }
+
+    /// <summary>Drawing order among canvases: higher draws on top and receives touches first.</summary>
+    public int SortOrder
+    {
+        get => sortOrder;
+        set => sortOrder = value;
+    }
+
+    /// <summary>The screen size in pixels as the input model sampled it this frame (1080 × 1920 without one).</summary>
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            InputState? input = GameObject.Scene.GetSystem<InputSystem>()?.State;
+            return input is null ? new Vector2(1080f, 1920f) : new Vector2(input.ScreenWidth, input.ScreenHeight);
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit for the current screen.</summary>
+    public float ScaleFactor => ComputeScaleFactor(ScreenSize, referenceWidth, referenceHeight, match);
+
+    /// <summary>The canvas size in canvas units: the screen size divided by <see cref="ScaleFactor"/>.</summary>
+    public Vector2 Size => ScreenSize / ScaleFactor;
+
+    /// <summary>Screen pixels per canvas unit for a screen of <paramref name="screenSize"/> pixels.</summary>
+    public static float ComputeScaleFactor(Vector2 screenSize, float referenceWidth, float referenceHeight, CanvasMatch match)
+    {
+        float byWidth = Math.Max(1f, screenSize.X) / Math.Max(1f, referenceWidth);
+        if (match == CanvasMatch.Width)
+        {
+            return byWidth;
+        }
+
+        float byHeight = Math.Max(1f, screenSize.Y) / Math.Max(1f, referenceHeight);
+        return Math.Min(byWidth, byHeight);
+    }
+
+    /// <summary>Converts a canvas-local point (canvas units from the screen centre) to screen pixels.</summary>
+    public Vector2 CanvasToScreenPoint(Vector2 canvasPoint) => (ScreenSize * 0.5f) + (canvasPoint * ScaleFactor);
+
+    /// <summary>Converts a screen point in pixels to a canvas-local point (canvas units from the screen centre).</summary>
+    public Vector2 ScreenToCanvasPoint(Vector2 screenPoint) => (screenPoint - (ScreenSize * 0.5f)) / ScaleFactor;
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => GameObject.Scene.GetSystem<UISystem>()?.AddCanvas(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => GameObject.Scene.GetSystem<UISystem>()?.RemoveCanvas(this);
+}
