@@ -10,25 +10,25 @@ namespace Kegfire.Engine.Particles;
 public struct Particle
 {
     /// <summary>Position, world frame, metres.</summary>
-    public Vector3 Position;
+    public Vector3 Position { get; set; }
 
     /// <summary>Velocity, world frame, metres per second.</summary>
-    public Vector3 Velocity;
+    public Vector3 Velocity { get; set; }
 
     /// <summary>Seconds since the particle was emitted.</summary>
-    public float Age;
+    public float Age { get; set; }
 
     /// <summary>Seconds the particle lives.</summary>
-    public float Lifetime;
+    public float Lifetime { get; set; }
 
     /// <summary>Diameter at emission, metres.</summary>
-    public float StartSize;
+    public float StartSize { get; set; }
 
     /// <summary>Current diameter, metres.</summary>
-    public float Size;
+    public float Size { get; set; }
 
     /// <summary>Current colour (start colour times the colour over life).</summary>
-    public ColorF Color;
+    public ColorF Color { get; set; }
 
     /// <summary>Age as a fraction of the lifetime, 0 to 1.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Math.Min(1f, Age / Lifetime) : 1f;

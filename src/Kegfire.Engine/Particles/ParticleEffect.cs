@@ -12,64 +12,76 @@ namespace Kegfire.Engine.Particles;
 /// pose and then move on their own, so a moving emitter leaves a trail.
 /// </summary>
 /// <remarks>
-/// The look comes from <see cref="Settings"/>: the authored settings, else the authored <c>preset</c>, else defaults.
+/// The look comes from <see cref="Settings"/>: the authored settings, else the authored <see cref="Preset"/>, else defaults.
 /// The particle buffer is allocated once, at creation, for <see cref="ParticleSettings.MaxParticles"/>; simulation
 /// allocates nothing. Deactivating the object clears its particles; activating it plays the effect again when
-/// <c>playOnEnable</c> is set (so pooled effects start by themselves).
+/// <see cref="PlayOnEnable"/> is set (so pooled effects start by themselves).
 /// </remarks>
 public sealed class ParticleEffect : Component
 {
-    /// <summary>A built-in look used when no settings are authored.</summary>
-    [Authored] internal ParticlePreset preset;
-
-    /// <summary>Full settings; overrides <see cref="preset"/>.</summary>
-    [Authored] internal ParticleSettings? settings;
-
-    /// <summary>Whether the effect starts playing whenever its object becomes active.</summary>
-    [Authored] internal bool playOnEnable = true;
-
-    /// <summary>Multiplier of particle sizes and of the emitter's radius.</summary>
-    [Authored] internal float sizeScale = 1f;
-
-    /// <summary>Multiplier of the emission rate and of burst counts.</summary>
-    [Authored] internal float emissionScale = 1f;
-
+    private ParticlePreset _preset;
+    private ParticleSettings? _settings;
+    private bool _playOnEnable = true;
+    private float _sizeScale = 1f;
+    private float _emissionScale = 1f;
     private Particle[] _particles = [];
     private float _cycleTime;
     private float _emitDebt;
     private int _nextBurst;
 
+    /// <summary>
+    /// A built-in look, used when no <see cref="Settings"/> are given before the effect is created. Setting it later
+    /// replaces the settings with the preset's.
+    /// </summary>
+    [Authored]
+    public ParticlePreset Preset
+    {
+        get => _preset;
+        set
+        {
+            _preset = value;
+            if (Created)
+            {
+                Settings = ParticlePresets.Create(value);
+            }
+        }
+    }
+
     /// <summary>The settings in use (this effect's own copy).</summary>
+    [Authored]
     public ParticleSettings Settings
     {
-        get => settings ??= ParticlePresets.Create(preset);
+        get => _settings ??= ParticlePresets.Create(_preset);
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            settings = value;
+            _settings = value;
             EnsureCapacity();
         }
     }
 
     /// <summary>Multiplier of particle sizes and of the emitter's radius.</summary>
+    [Authored]
     public float SizeScale
     {
-        get => sizeScale;
-        set => sizeScale = Math.Max(0f, value);
+        get => _sizeScale;
+        set => _sizeScale = Math.Max(0f, value);
     }
 
     /// <summary>Multiplier of the emission rate and of burst counts.</summary>
+    [Authored]
     public float EmissionScale
     {
-        get => emissionScale;
-        set => emissionScale = Math.Max(0f, value);
+        get => _emissionScale;
+        set => _emissionScale = Math.Max(0f, value);
     }
 
     /// <summary>Whether the effect starts playing whenever its object becomes active.</summary>
+    [Authored]
     public bool PlayOnEnable
     {
-        get => playOnEnable;
-        set => playOnEnable = value;
+        get => _playOnEnable;
+        set => _playOnEnable = value;
     }
 
     /// <summary>True while the effect emits new particles.</summary>
@@ -155,7 +167,7 @@ public sealed class ParticleEffect : Component
         float end = _cycleTime + delta;
         float duration = Math.Max(1e-4f, s.Duration);
         RunBursts(s, end, duration, random);
-        _emitDebt += s.EmissionRate * emissionScale * delta;
+        _emitDebt += s.EmissionRate * _emissionScale * delta;
 
         // A small tolerance keeps whole counts whole despite float rounding (10 per second for 1 s gives 10).
         int due = (int)(_emitDebt + 1e-4f);
@@ -183,7 +195,7 @@ public sealed class ParticleEffect : Component
     /// <inheritdoc />
     protected internal override void OnCreate()
     {
-        settings ??= ParticlePresets.Create(preset);
+        _settings ??= ParticlePresets.Create(_preset);
         EnsureCapacity();
     }
 
@@ -191,7 +203,7 @@ public sealed class ParticleEffect : Component
     protected internal override void OnEnable()
     {
         GameObject.Scene.GetSystem<ParticleSystem>()?.Add(this);
-        if (playOnEnable)
+        if (_playOnEnable)
         {
             Play();
         }
@@ -223,7 +235,7 @@ public sealed class ParticleEffect : Component
         ParticleBurst[] bursts = s.Bursts;
         while (_nextBurst < bursts.Length && bursts[_nextBurst].Time < end && bursts[_nextBurst].Time < duration)
         {
-            EmitNow((int)MathF.Round(bursts[_nextBurst].Count * emissionScale), random);
+            EmitNow((int)MathF.Round(bursts[_nextBurst].Count * _emissionScale), random);
             _nextBurst++;
         }
     }
@@ -284,7 +296,7 @@ public sealed class ParticleEffect : Component
         Transform transform = Transform;
         Vector3 origin = transform.Position;
         Quaternion rotation = transform.Rotation;
-        float radius = s.Radius * sizeScale;
+        float radius = s.Radius * _sizeScale;
         float cosAngle = MathF.Cos(Math.Clamp(s.ConeAngle, 0f, 180f) * (MathF.PI / 180f));
         Rendering.Gradient? gradient = s.ColorOverLife;
         for (int n = 0; n < count && ParticleCount < _particles.Length; n++)
@@ -321,7 +333,7 @@ public sealed class ParticleEffect : Component
             p.Velocity = Vector3.Transform(direction, rotation) * random.Range(s.SpeedMin, s.SpeedMax);
             p.Age = 0f;
             p.Lifetime = Math.Max(1e-3f, random.Range(s.LifetimeMin, s.LifetimeMax));
-            p.StartSize = random.Range(s.SizeMin, s.SizeMax) * sizeScale;
+            p.StartSize = random.Range(s.SizeMin, s.SizeMax) * _sizeScale;
             Shade(ref p, s, gradient, s.StartColor);
         }
     }

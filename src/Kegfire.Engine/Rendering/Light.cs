@@ -10,34 +10,32 @@ namespace Kegfire.Engine.Rendering;
 /// </summary>
 public sealed class Light : Component
 {
-    /// <summary>Light colour (sRGB).</summary>
-    [Authored] internal ColorF color = new(1f, 0.96f, 0.88f);
-
-    /// <summary>Brightness multiplier of the colour.</summary>
-    [Authored] internal float intensity = 1f;
-
-    /// <summary>How dark shadows are, 0 (none) to 1 (black); soft shadows around 0.4.</summary>
-    [Authored] internal float shadowStrength = 0.4f;
+    private ColorF _color = new(1f, 0.96f, 0.88f);
+    private float _intensity = 1f;
+    private float _shadowStrength = 0.4f;
 
     /// <summary>Light colour (sRGB).</summary>
+    [Authored]
     public ColorF Color
     {
-        get => color;
-        set => color = value;
+        get => _color;
+        set => _color = value;
     }
 
     /// <summary>Brightness multiplier of the colour.</summary>
+    [Authored]
     public float Intensity
     {
-        get => intensity;
-        set => intensity = Math.Max(0f, value);
+        get => _intensity;
+        set => _intensity = Math.Max(0f, value);
     }
 
     /// <summary>How dark shadows are, 0 (none) to 1 (black).</summary>
+    [Authored]
     public float ShadowStrength
     {
-        get => shadowStrength;
-        set => shadowStrength = Math.Clamp(value, 0f, 1f);
+        get => _shadowStrength;
+        set => _shadowStrength = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>The direction the light travels, world frame, unit length.</summary>

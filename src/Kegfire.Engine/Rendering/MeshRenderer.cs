@@ -14,40 +14,38 @@ namespace Kegfire.Engine.Rendering;
 /// </remarks>
 public sealed class MeshRenderer : Component
 {
-    /// <summary>The mesh.</summary>
-    [Authored] internal PrimitiveShape shape = PrimitiveShape.Box;
-
-    /// <summary>The material (copied per renderer).</summary>
-    [Authored] internal Material? material;
-
-    /// <summary>Whether the mesh casts a shadow from the sun.</summary>
-    [Authored] internal bool castShadows = true;
+    private PrimitiveShape _shape = PrimitiveShape.Box;
+    private Material? _material;
+    private bool _castShadows = true;
 
     /// <summary>The mesh.</summary>
+    [Authored]
     public PrimitiveShape Shape
     {
-        get => shape;
-        set => shape = value;
+        get => _shape;
+        set => _shape = value;
     }
 
     /// <summary>This renderer's own material (created white and lit when none was authored).</summary>
+    [Authored]
     public Material Material
     {
-        get => Own(material);
-        set => material = Own(value);
+        get => Own(_material);
+        set => _material = Own(value);
     }
 
     /// <summary>Whether the mesh casts a shadow from the sun.</summary>
+    [Authored]
     public bool CastShadows
     {
-        get => castShadows;
-        set => castShadows = value;
+        get => _castShadows;
+        set => _castShadows = value;
     }
 
     internal int Slot { get; set; } = -1;
 
     /// <inheritdoc />
-    protected internal override void OnCreate() => material = Own(material);
+    protected internal override void OnCreate() => _material = Own(_material);
 
     /// <inheritdoc />
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<Renderers>()?.Add(this);
@@ -64,7 +62,7 @@ public sealed class MeshRenderer : Component
         }
 
         m.Owner = this;
-        material = m;
+        _material = m;
         return m;
     }
 }

@@ -11,34 +11,32 @@ namespace Kegfire.Engine.Rendering;
 /// </summary>
 public sealed class SceneLighting : Component
 {
-    /// <summary>Ambient light from above (sRGB).</summary>
-    [Authored] internal ColorF ambientSky = new(0.62f, 0.56f, 0.48f);
-
-    /// <summary>Ambient light from below (sRGB).</summary>
-    [Authored] internal ColorF ambientGround = new(0.35f, 0.32f, 0.26f);
-
-    /// <summary>The colour behind the scene (sRGB).</summary>
-    [Authored] internal ColorF background = new(0.55f, 0.75f, 0.9f);
+    private ColorF _ambientSky = new(0.62f, 0.56f, 0.48f);
+    private ColorF _ambientGround = new(0.35f, 0.32f, 0.26f);
+    private ColorF _background = new(0.55f, 0.75f, 0.9f);
 
     /// <summary>Ambient light from above (sRGB).</summary>
+    [Authored]
     public ColorF AmbientSky
     {
-        get => ambientSky;
-        set => ambientSky = value;
+        get => _ambientSky;
+        set => _ambientSky = value;
     }
 
     /// <summary>Ambient light from below (sRGB).</summary>
+    [Authored]
     public ColorF AmbientGround
     {
-        get => ambientGround;
-        set => ambientGround = value;
+        get => _ambientGround;
+        set => _ambientGround = value;
     }
 
     /// <summary>The colour behind the scene (sRGB).</summary>
+    [Authored]
     public ColorF Background
     {
-        get => background;
-        set => background = value;
+        get => _background;
+        set => _background = value;
     }
 
     /// <inheritdoc />

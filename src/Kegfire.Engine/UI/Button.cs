@@ -12,25 +12,21 @@ namespace Kegfire.Engine.UI;
 /// </summary>
 public sealed class Button : Component
 {
-    /// <summary>The graphic that shows the pressed look; the object's own graphic when not set.</summary>
-    [Authored] internal Graphic? targetGraphic;
-
-    /// <summary>Colour multiplier of the target graphic while pressed.</summary>
-    [Authored] internal ColorF pressedTint = new(0.75f, 0.75f, 0.75f, 1f);
-
-    /// <summary>Whether the button reacts to touches.</summary>
-    [Authored] internal bool interactable = true;
+    private Graphic? _targetGraphic;
+    private ColorF _pressedTint = new(0.75f, 0.75f, 0.75f, 1f);
+    private bool _interactable = true;
 
     /// <summary>The click listeners.</summary>
     public UIEvent OnClick { get; } = new();
 
     /// <summary>Whether the button reacts to touches.</summary>
+    [Authored]
     public bool Interactable
     {
-        get => interactable;
+        get => _interactable;
         set
         {
-            interactable = value;
+            _interactable = value;
             if (!value)
             {
                 SetPressed(false);
@@ -39,17 +35,19 @@ public sealed class Button : Component
     }
 
     /// <summary>Colour multiplier of the target graphic while pressed.</summary>
+    [Authored]
     public ColorF PressedTint
     {
-        get => pressedTint;
-        set => pressedTint = value;
+        get => _pressedTint;
+        set => _pressedTint = value;
     }
 
     /// <summary>The graphic that shows the pressed look (set: another graphic; null: the object's own graphic).</summary>
+    [Authored]
     public Graphic? TargetGraphic
     {
-        get => targetGraphic ?? GetComponent<Graphic>();
-        set => targetGraphic = value;
+        get => _targetGraphic ?? GetComponent<Graphic>();
+        set => _targetGraphic = value;
     }
 
     /// <summary>True while a finger that pressed the button is held over it (the pressed look is shown).</summary>
@@ -58,7 +56,7 @@ public sealed class Button : Component
     /// <summary>Clicks the button from code (keyboard or gamepad confirm), calling the listeners once if it is interactable and active.</summary>
     public void Click()
     {
-        if (interactable && IsActiveAndEnabled)
+        if (_interactable && IsActiveAndEnabled)
         {
             OnClick.Invoke();
         }
@@ -75,7 +73,7 @@ public sealed class Button : Component
         Graphic? graphic = TargetGraphic;
         if (graphic is not null)
         {
-            graphic.Tint = pressed ? pressedTint : ColorF.White;
+            graphic.Tint = pressed ? _pressedTint : ColorF.White;
         }
     }
 

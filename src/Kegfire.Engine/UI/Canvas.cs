@@ -20,44 +20,41 @@ namespace Kegfire.Engine.UI;
 /// </remarks>
 public sealed class Canvas : Component
 {
-    /// <summary>The reference width in pixels of the layout (default 1536).</summary>
-    [Authored] internal float referenceWidth = 1536f;
-
-    /// <summary>The reference height in pixels of the layout (default 2731, a 9:16 portrait screen).</summary>
-    [Authored] internal float referenceHeight = 2731f;
-
-    /// <summary>The scale rule.</summary>
-    [Authored] internal CanvasMatch match = CanvasMatch.Fit;
-
-    /// <summary>Drawing order among canvases: higher draws on top and receives touches first.</summary>
-    [Authored] internal int sortOrder;
+    private float _referenceWidth = 1536f;
+    private float _referenceHeight = 2731f;
+    private CanvasMatch _match = CanvasMatch.Fit;
+    private int _sortOrder;
 
     /// <summary>Reference width in pixels (canvas units across the screen under the width rule).</summary>
+    [Authored]
     public float ReferenceWidth
     {
-        get => referenceWidth;
-        set => referenceWidth = Math.Max(1f, value);
+        get => _referenceWidth;
+        set => _referenceWidth = Math.Max(1f, value);
     }
 
     /// <summary>Reference height in pixels.</summary>
+    [Authored]
     public float ReferenceHeight
     {
-        get => referenceHeight;
-        set => referenceHeight = Math.Max(1f, value);
+        get => _referenceHeight;
+        set => _referenceHeight = Math.Max(1f, value);
     }
 
     /// <summary>The scale rule.</summary>
+    [Authored]
     public CanvasMatch Match
     {
-        get => match;
-        set => match = value;
+        get => _match;
+        set => _match = value;
     }
 
     /// <summary>Drawing order among canvases: higher draws on top and receives touches first.</summary>
+    [Authored]
     public int SortOrder
     {
-        get => sortOrder;
-        set => sortOrder = value;
+        get => _sortOrder;
+        set => _sortOrder = value;
     }
 
     /// <summary>The screen size in pixels as the input model sampled it this frame (1080 × 1920 without one).</summary>
@@ -71,7 +68,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Screen pixels per canvas unit for the current screen.</summary>
-    public float ScaleFactor => ComputeScaleFactor(ScreenSize, referenceWidth, referenceHeight, match);
+    public float ScaleFactor => ComputeScaleFactor(ScreenSize, _referenceWidth, _referenceHeight, _match);
 
     /// <summary>The canvas size in canvas units: the screen size divided by <see cref="ScaleFactor"/>.</summary>
     public Vector2 Size => ScreenSize / ScaleFactor;

@@ -17,33 +17,31 @@ namespace Kegfire.Engine.UI;
 /// </remarks>
 public abstract class Graphic : Component
 {
-    /// <summary>The colour (RGBA, multiplied with an image file's pixels).</summary>
-    [Authored] internal ColorF color = ColorF.White;
-
-    /// <summary>Whether the graphic catches touches.</summary>
-    [Authored] internal bool raycastTarget = true;
-
+    private ColorF _color = ColorF.White;
+    private bool _raycastTarget = true;
     private RectTransform? _rect;
 
     /// <summary>The colour (RGBA, multiplied with an image file's pixels). Tweens may animate it.</summary>
+    [Authored]
     public ColorF Color
     {
-        get => color;
-        set => color = value;
+        get => _color;
+        set => _color = value;
     }
 
     /// <summary>Whether the graphic catches touches (see the remarks on <see cref="Graphic"/>).</summary>
+    [Authored]
     public bool RaycastTarget
     {
-        get => raycastTarget;
-        set => raycastTarget = value;
+        get => _raycastTarget;
+        set => _raycastTarget = value;
     }
 
     /// <summary>A multiplier a <see cref="Button"/> sets to show its pressed look; opaque white otherwise.</summary>
     public ColorF Tint { get; internal set; } = ColorF.White;
 
     /// <summary>The colour to draw with: <see cref="Color"/> times <see cref="Tint"/>, channel by channel.</summary>
-    public ColorF DrawColor => new(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A);
+    public ColorF DrawColor => new(_color.R * Tint.R, _color.G * Tint.G, _color.B * Tint.B, _color.A * Tint.A);
 
     /// <summary>The layout of the graphic (on the same object); throws when the object has none.</summary>
     public RectTransform RectTransform =>
@@ -62,7 +60,7 @@ public abstract class Graphic : Component
     /// </summary>
     public bool HitTest(Vector2 screenPoint)
     {
-        if (!raycastTarget || !IsActiveAndEnabled || DrawColor.A <= 0f || !HasRect)
+        if (!_raycastTarget || !IsActiveAndEnabled || DrawColor.A <= 0f || !HasRect)
         {
             return false;
         }

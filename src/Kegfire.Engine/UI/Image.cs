@@ -9,63 +9,59 @@ namespace Kegfire.Engine.UI;
 /// </summary>
 public sealed class Image : Graphic
 {
-    /// <summary>The built-in shape drawn when there is no image file.</summary>
-    [Authored] internal ImageShape shape = ImageShape.Rectangle;
-
-    /// <summary>Corner radius of a rounded rectangle, canvas units.</summary>
-    [Authored] internal float cornerRadius = 24f;
-
-    /// <summary>Outline width of a ring, canvas units.</summary>
-    [Authored] internal float ringThickness = 16f;
-
-    /// <summary>Path of an image file relative to the content folder, or empty for the built-in shape.</summary>
-    [Authored] internal string imagePath = "";
-
-    /// <summary>Whether an image file keeps its aspect ratio inside the rectangle (centred) instead of filling it.</summary>
-    [Authored] internal bool preserveAspect = true;
+    private ImageShape _shape = ImageShape.Rectangle;
+    private float _cornerRadius = 24f;
+    private float _ringThickness = 16f;
+    private string _imagePath = "";
+    private bool _preserveAspect = true;
 
     /// <summary>The built-in shape drawn when <see cref="ImagePath"/> is empty.</summary>
+    [Authored]
     public ImageShape Shape
     {
-        get => shape;
-        set => shape = value;
+        get => _shape;
+        set => _shape = value;
     }
 
     /// <summary>Corner radius of <see cref="ImageShape.RoundedRectangle"/>, canvas units (clamped to half the shorter side when drawn).</summary>
+    [Authored]
     public float CornerRadius
     {
-        get => cornerRadius;
-        set => cornerRadius = Math.Max(0f, value);
+        get => _cornerRadius;
+        set => _cornerRadius = Math.Max(0f, value);
     }
 
     /// <summary>Outline width of <see cref="ImageShape.Ring"/>, canvas units.</summary>
+    [Authored]
     public float RingThickness
     {
-        get => ringThickness;
-        set => ringThickness = Math.Max(0f, value);
+        get => _ringThickness;
+        set => _ringThickness = Math.Max(0f, value);
     }
 
     /// <summary>
     /// Path of an image file (PNG) relative to the content folder, with forward slashes; empty draws
     /// <see cref="Shape"/>. The backend resolves it inside the content folder only.
     /// </summary>
+    [Authored]
     public string ImagePath
     {
-        get => imagePath;
-        set => imagePath = value ?? "";
+        get => _imagePath;
+        set => _imagePath = value ?? "";
     }
 
     /// <summary>Whether an image file keeps its aspect ratio inside the rectangle (centred).</summary>
+    [Authored]
     public bool PreserveAspect
     {
-        get => preserveAspect;
-        set => preserveAspect = value;
+        get => _preserveAspect;
+        set => _preserveAspect = value;
     }
 
     /// <inheritdoc />
     protected override bool ContainsLocal(PixelRect rect, Vector2 localPoint)
     {
-        if (imagePath.Length > 0 || shape is ImageShape.Rectangle or ImageShape.RoundedRectangle)
+        if (_imagePath.Length > 0 || _shape is ImageShape.Rectangle or ImageShape.RoundedRectangle)
         {
             return true;
         }

@@ -22,54 +22,50 @@ namespace Kegfire.Engine.UI;
 /// </remarks>
 public sealed class RectTransform : Component
 {
-    /// <summary>Lower-left anchor as a fraction of the parent rectangle.</summary>
-    [Authored] internal Vector2 anchorMin = new(0.5f, 0.5f);
-
-    /// <summary>Upper-right anchor as a fraction of the parent rectangle.</summary>
-    [Authored] internal Vector2 anchorMax = new(0.5f, 0.5f);
-
-    /// <summary>Pivot as a fraction of the element's own rectangle.</summary>
-    [Authored] internal Vector2 pivot = new(0.5f, 0.5f);
-
-    /// <summary>Pivot position relative to the anchor point, canvas units.</summary>
-    [Authored] internal Vector2 anchoredPosition;
-
-    /// <summary>Size beyond the anchor span, canvas units.</summary>
-    [Authored] internal Vector2 sizeDelta = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
 
     /// <summary>Lower-left anchor, a fraction of the parent rectangle.</summary>
+    [Authored]
     public Vector2 AnchorMin
     {
-        get => anchorMin;
-        set => anchorMin = value;
+        get => _anchorMin;
+        set => _anchorMin = value;
     }
 
     /// <summary>Upper-right anchor, a fraction of the parent rectangle.</summary>
+    [Authored]
     public Vector2 AnchorMax
     {
-        get => anchorMax;
-        set => anchorMax = value;
+        get => _anchorMax;
+        set => _anchorMax = value;
     }
 
     /// <summary>Pivot, a fraction of the element's own rectangle: (0.5, 0.5) is the centre.</summary>
+    [Authored]
     public Vector2 Pivot
     {
-        get => pivot;
-        set => pivot = value;
+        get => _pivot;
+        set => _pivot = value;
     }
 
     /// <summary>Where the pivot sits relative to the anchor point, in the parent's canvas units.</summary>
+    [Authored]
     public Vector2 AnchoredPosition
     {
-        get => anchoredPosition;
-        set => anchoredPosition = value;
+        get => _anchoredPosition;
+        set => _anchoredPosition = value;
     }
 
     /// <summary>Size beyond the anchor span, canvas units; equals <see cref="Size"/> when both anchors coincide.</summary>
+    [Authored]
     public Vector2 SizeDelta
     {
-        get => sizeDelta;
-        set => sizeDelta = value;
+        get => _sizeDelta;
+        set => _sizeDelta = value;
     }
 
     /// <summary>
@@ -79,7 +75,7 @@ public sealed class RectTransform : Component
     public Vector2 Size
     {
         get => ComputeSize(ParentSize());
-        set => sizeDelta = value - ((anchorMax - anchorMin) * ParentSize());
+        set => _sizeDelta = value - ((_anchorMax - _anchorMin) * ParentSize());
     }
 
     /// <summary>The local scale (that of the object's transform): x and y scale the element about its pivot.</summary>
@@ -95,7 +91,7 @@ public sealed class RectTransform : Component
         get
         {
             Vector2 size = Size;
-            return new PixelRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            return new PixelRect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         }
     }
 
@@ -239,13 +235,12 @@ public sealed class RectTransform : Component
     /// <summary>Sets both anchors and the pivot to one point: the element keeps <see cref="SizeDelta"/> as its size.</summary>
     public void SetAnchorsAndPivot(Vector2 anchorAndPivot)
     {
-        anchorMin = anchorAndPivot;
-        anchorMax = anchorAndPivot;
-        pivot = anchorAndPivot;
+        _anchorMin = anchorAndPivot;
+        _anchorMax = anchorAndPivot;
+        _pivot = anchorAndPivot;
     }
 
     private Vector2 Scale2 => new(Transform.LocalScale.X, Transform.LocalScale.Y);
-
     private Vector2 ComputeSize(Vector2 parentSize)
     {
         Canvas? own = GameObject.GetComponent<Canvas>();
@@ -254,7 +249,7 @@ public sealed class RectTransform : Component
             return own.Size;
         }
 
-        return sizeDelta + ((anchorMax - anchorMin) * parentSize);
+        return _sizeDelta + ((_anchorMax - _anchorMin) * parentSize);
     }
 
     private Vector2 ParentSize()
@@ -291,13 +286,12 @@ public sealed class RectTransform : Component
             parentMin = pr.Min;
         }
 
-        Vector2 anchorLow = parentMin + (anchorMin * parentSize);
-        Vector2 anchorHigh = parentMin + (anchorMax * parentSize);
-        return Vector2.Lerp(anchorLow, anchorHigh, pivot) + anchoredPosition;
+        Vector2 anchorLow = parentMin + (_anchorMin * parentSize);
+        Vector2 anchorHigh = parentMin + (_anchorMax * parentSize);
+        return Vector2.Lerp(anchorLow, anchorHigh, _pivot) + _anchoredPosition;
     }
 
     private Vector2 ScreenOrigin() => ScreenSizeOf(this) * 0.5f;
-
     private RectTransform AncestorAt(int level)
     {
         RectTransform r = this;

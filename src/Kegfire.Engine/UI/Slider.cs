@@ -14,61 +14,56 @@ namespace Kegfire.Engine.UI;
 /// </remarks>
 public sealed class Slider : Component
 {
-    /// <summary>Lower bound.</summary>
-    [Authored] internal float minValue;
-
-    /// <summary>Upper bound.</summary>
-    [Authored] internal float maxValue = 1f;
-
-    /// <summary>Whether the value is rounded to integers.</summary>
-    [Authored] internal bool wholeNumbers;
-
-    /// <summary>The value.</summary>
-    [Authored] internal float value = 1f;
-
-    /// <summary>The fill rectangle (a child of the slider) that carries the fill image.</summary>
-    [Authored] internal RectTransform? fillRect;
+    private float _minValue;
+    private float _maxValue = 1f;
+    private bool _wholeNumbers;
+    private float _value = 1f;
+    private RectTransform? _fillRect;
 
     /// <summary>Lower bound; raising it above the value raises the value.</summary>
+    [Authored]
     public float MinValue
     {
-        get => minValue;
+        get => _minValue;
         set
         {
-            minValue = value;
-            Value = this.value;
+            _minValue = value;
+            Value = _value;
         }
     }
 
     /// <summary>Upper bound; lowering it below the value lowers the value.</summary>
+    [Authored]
     public float MaxValue
     {
-        get => maxValue;
+        get => _maxValue;
         set
         {
-            maxValue = value;
-            Value = this.value;
+            _maxValue = value;
+            Value = _value;
         }
     }
 
     /// <summary>Whether the value is rounded to the nearest integer.</summary>
+    [Authored]
     public bool WholeNumbers
     {
-        get => wholeNumbers;
+        get => _wholeNumbers;
         set
         {
-            wholeNumbers = value;
-            Value = this.value;
+            _wholeNumbers = value;
+            Value = _value;
         }
     }
 
     /// <summary>The value, clamped to [min, max] and rounded when <see cref="WholeNumbers"/> is set.</summary>
+    [Authored]
     public float Value
     {
-        get => value;
+        get => _value;
         set
         {
-            this.value = Constrain(value);
+            _value = Constrain(value);
             UpdateFill();
         }
     }
@@ -78,50 +73,51 @@ public sealed class Slider : Component
     {
         get
         {
-            float range = maxValue - minValue;
-            return range == 0f ? 0f : Math.Clamp((value - minValue) / range, 0f, 1f);
+            float range = _maxValue - _minValue;
+            return range == 0f ? 0f : Math.Clamp((_value - _minValue) / range, 0f, 1f);
         }
     }
 
     /// <summary>The fill rectangle; its <see cref="Image"/> is the fill image.</summary>
+    [Authored]
     public RectTransform? FillRect
     {
-        get => fillRect;
+        get => _fillRect;
         set
         {
-            fillRect = value;
+            _fillRect = value;
             UpdateFill();
         }
     }
 
     /// <summary>The image on the fill rectangle, or null.</summary>
-    public Image? FillImage => fillRect?.GetComponent<Image>();
+    public Image? FillImage => _fillRect?.GetComponent<Image>();
 
     /// <inheritdoc />
-    protected internal override void OnCreate() => Value = value;
+    protected internal override void OnCreate() => Value = _value;
 
     private float Constrain(float v)
     {
-        float low = Math.Min(minValue, maxValue);
-        float high = Math.Max(minValue, maxValue);
+        float low = Math.Min(_minValue, _maxValue);
+        float high = Math.Max(_minValue, _maxValue);
         if (float.IsNaN(v))
         {
             v = low;
         }
 
         v = Math.Clamp(v, low, high);
-        return wholeNumbers ? MathF.Round(v, MidpointRounding.AwayFromZero) : v;
+        return _wholeNumbers ? MathF.Round(v, MidpointRounding.AwayFromZero) : v;
     }
 
     private void UpdateFill()
     {
-        if (fillRect is null || fillRect.IsDestroyed)
+        if (_fillRect is null || _fillRect.IsDestroyed)
         {
             return;
         }
 
         float t = NormalizedValue;
-        fillRect.AnchorMin = fillRect.AnchorMin with { X = 0f };
-        fillRect.AnchorMax = fillRect.AnchorMax with { X = t };
+        _fillRect.AnchorMin = _fillRect.AnchorMin with { X = 0f };
+        _fillRect.AnchorMax = _fillRect.AnchorMax with { X = t };
     }
 }

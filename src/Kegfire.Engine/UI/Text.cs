@@ -9,56 +9,52 @@ namespace Kegfire.Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    /// <summary>The text.</summary>
-    [Authored] internal string text = "";
-
-    /// <summary>Font size (line height), canvas units.</summary>
-    [Authored] internal float fontSize = 64f;
-
-    /// <summary>Placement inside the rectangle.</summary>
-    [Authored] internal TextAlignment alignment = TextAlignment.MiddleCenter;
-
-    /// <summary>Bold weight.</summary>
-    [Authored] internal bool bold = true;
-
-    /// <summary>Path of a TTF font relative to the content folder, or empty for the game's default font.</summary>
-    [Authored] internal string fontPath = "";
+    private string _text = "";
+    private float _fontSize = 64f;
+    private TextAlignment _alignment = TextAlignment.MiddleCenter;
+    private bool _bold = true;
+    private string _fontPath = "";
 
     /// <summary>Creates a label; labels do not catch touches by default.</summary>
-    public Text() => raycastTarget = false;
+    public Text() => RaycastTarget = false;
 
     /// <summary>The text shown (one or more lines separated by '\n').</summary>
+    [Authored]
     public string Value
     {
-        get => text;
-        set => text = value ?? "";
+        get => _text;
+        set => _text = value ?? "";
     }
 
     /// <summary>Font size (line height), canvas units.</summary>
+    [Authored]
     public float FontSize
     {
-        get => fontSize;
-        set => fontSize = Math.Max(0f, value);
+        get => _fontSize;
+        set => _fontSize = Math.Max(0f, value);
     }
 
     /// <summary>Placement inside the rectangle.</summary>
+    [Authored]
     public TextAlignment Alignment
     {
-        get => alignment;
-        set => alignment = value;
+        get => _alignment;
+        set => _alignment = value;
     }
 
     /// <summary>Bold weight.</summary>
+    [Authored]
     public bool Bold
     {
-        get => bold;
-        set => bold = value;
+        get => _bold;
+        set => _bold = value;
     }
 
     /// <summary>Path of a TTF font relative to the content folder; empty uses the game's default font.</summary>
+    [Authored]
     public string FontPath
     {
-        get => fontPath;
-        set => fontPath = value ?? "";
+        get => _fontPath;
+        set => _fontPath = value ?? "";
     }
 }
