@@ -18,6 +18,7 @@ public static class EngineSystems
         // input model, physics world, tweens, animation controllers, camera rig, particles.
         scene.AddSystem(new Input.InputSystem());
         scene.AddSystem(new UI.UISystem(scene));
+        scene.AddSystem(new Physics.PhysicsSystem());
         scene.AddSystem(new Tweening.TweenSystem());
         scene.AddSystem(new Animation.AnimationSystem());
         scene.AddSystem(new Cameras.CameraRigSystem());

@@ -1,15 +1,99 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Physics;
 
 namespace Kegfire.Engine.SceneGraph;
 
 /// <summary>
-/// Base of every collision shape. The physics layer derives the concrete shapes and decides how a collider takes
-/// part in the simulation; the scene graph needs the type for the trigger-contact hook and for looking up
-/// components "from a collider".
+/// Base of every collision shape (<see cref="BoxCollider"/>, <see cref="SphereCollider"/>,
+/// <see cref="CapsuleCollider"/>). A collider takes part in the simulation exactly while it is enabled and its object
+/// is active in the hierarchy. It belongs to the nearest <see cref="Rigidbody"/> on its own object or above it
+/// (a compound body); without one it is a static collider that never moves by itself but follows its transform
+/// when game code moves it. Shapes are given in the object's local frame and scaled by its transform.
 /// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>Authored: whether this collider is a trigger volume (reports contacts, never pushes).</summary>
+    private static int _nextId;
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    /// <summary>Creates a collider with a process-wide, increasing identity (keeps pair order stable).</summary>
+    private protected Collider() => PhysicsId = Interlocked.Increment(ref _nextId);
+
+    /// <summary>
+    /// Authored: whether this collider is a trigger volume. A trigger never pushes; when another collider enters it,
+    /// the trigger-contact hooks of both objects run once, after the fixed step in which the overlap began.
+    /// </summary>
     [Authored]
-    public virtual bool IsTrigger { get; set; }
+    public virtual bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Authored: centre of the shape in the object's local frame (metres before scaling).</summary>
+    [Authored]
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// The rigid body this collider moves with (on its object or the nearest one above), or null for a static
+    /// collider or one that is not in the simulation. Valid from the first fixed step after activation.
+    /// </summary>
+    public Rigidbody? AttachedRigidbody => Owner;
+
+    /// <summary>Process-wide identity, used to order and key collider pairs.</summary>
+    internal int PhysicsId { get; }
+
+    /// <summary>The rigid body the shape is attached to, or null (static or not in the simulation).</summary>
+    internal Rigidbody? Owner { get; set; }
+
+    /// <summary>The simulation shape while the collider is in the world.</summary>
+    internal ColliderShape? Shape { get; set; }
+
+    /// <summary>The static body carrying the shape of a static collider.</summary>
+    internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
+
+    /// <summary>Transform version the static body was placed at; a newer version moves it.</summary>
+    internal long PlacedVersion { get; set; }
+
+    /// <summary>True while registered with the physics system.</summary>
+    internal bool Registered { get; set; }
+
+    /// <summary>True while waiting in the physics system's list of colliders to (re)build.</summary>
+    internal bool Dirty { get; set; }
+
+    /// <summary>
+    /// The shape centred on <see cref="Center"/>, sized by the authored values times the absolute world scale
+    /// <paramref name="scale"/>. <paramref name="shapeRotation"/> is an extra turn of the shape inside the collider's
+    /// frame (a capsule along X or Z).
+    /// </summary>
+    internal abstract RigidBodyShape CreateBaseShape(Vector3 scale, out Quaternion shapeRotation);
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => Scene.GetSystem<PhysicsSystem>()?.AddCollider(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => Scene.GetSystem<PhysicsSystem>()?.RemoveCollider(this);
+
+    /// <summary>Asks the physics system to rebuild the shape after an authored size changed at run time.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Registered)
+        {
+            Scene.GetSystem<PhysicsSystem>()?.MarkDirty(this);
+        }
+    }
 }

@@ -1,0 +1,17 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Physics;
+
+/// <summary>
+/// The simulation shape of one <see cref="Collider"/>: the collider's base shape placed in its carrier body's frame.
+/// Carries the collider so that filters, triggers and queries find it without a lookup.
+/// </summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix transform)
+        : base(shape, translation, transform) => Collider = collider;
+
+    public Collider Collider { get; }
+}

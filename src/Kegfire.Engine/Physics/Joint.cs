@@ -1,0 +1,56 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Physics;
+
+/// <summary>
+/// Base of the joints that tie the <see cref="Rigidbody"/> on the joint's own object to <see cref="ConnectedBody"/>
+/// (or to a fixed point in the world when that is null). A joint acts while it is enabled, its object is active and
+/// both bodies are in the simulation; it is built from the bodies' poses at that moment, at the start of the next
+/// fixed step. While neither body is dynamic (an animated ragdoll with kinematic limbs) it holds nothing.
+/// </summary>
+public abstract class Joint : Component
+{
+    /// <summary>Authored: the other body, or null to tie the body to the world.</summary>
+    [Authored]
+    public Rigidbody? ConnectedBody { get; set; }
+
+    /// <summary>Authored: the pivot point in the joint object's local frame (metres before scaling; default the origin).</summary>
+    [Authored]
+    public Vector3 Anchor { get; set; }
+
+    /// <summary>Authored: whether the two jointed bodies still collide with each other (default false).</summary>
+    [Authored]
+    public bool EnableCollision { get; set; }
+
+    /// <summary>True while the joint acts in the simulation.</summary>
+    public bool IsActive => Built;
+
+    /// <summary>The body on the joint's own object, found when the joint is built.</summary>
+    internal Rigidbody? OwnBody { get; set; }
+
+    /// <summary>The connected body the joint was built with (null for the world).</summary>
+    internal Rigidbody? BuiltConnected { get; set; }
+
+    internal bool Built { get; set; }
+
+    internal bool Registered { get; set; }
+
+    /// <summary>Creates the constraints between <paramref name="body1"/> and <paramref name="body2"/> from their current poses.</summary>
+    internal abstract void Build(World world, RigidBody body1, RigidBody body2);
+
+    /// <summary>Removes the constraints that are still valid from <paramref name="world"/>.</summary>
+    internal abstract void Tear(World world);
+
+    /// <summary>True when a constraint was dropped by the simulation (one of the bodies left it).</summary>
+    internal abstract bool IsBroken();
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => Scene.GetSystem<PhysicsSystem>()?.AddJoint(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => Scene.GetSystem<PhysicsSystem>()?.RemoveJoint(this);
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Physics;
+
+/// <summary>
+/// Scene-wide physics operations for game code, forwarded to the scene's <see cref="PhysicsSystem"/>. Every call runs
+/// on the main thread; queries see the world as of the last fixed step plus any changes made since.
+/// </summary>
+public static class Physics
+{
+    /// <summary>
+    /// From now on, <paramref name="a"/> and <paramref name="b"/> pass through each other (and never report trigger
+    /// contacts between them); a contact they already have ends at once and both bodies wake. With
+    /// <paramref name="ignore"/> false they collide again. The setting outlives deactivation of either collider.
+    /// </summary>
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        a.Scene.GetSystem<PhysicsSystem>()?.IgnoreCollision(a, b, ignore);
+    }
+
+    /// <summary>True when collisions between <paramref name="a"/> and <paramref name="b"/> are ignored.</summary>
+    public static bool GetIgnoreCollision(Collider a, Collider b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return a.Scene.GetSystem<PhysicsSystem>()?.GetIgnoreCollision(a, b) ?? false;
+    }
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (world frame, any length) up to
+    /// <paramref name="maxDistance"/> metres and returns the nearest collider hit; triggers only with
+    /// <paramref name="includeTriggers"/>. A ray that starts inside a collider hits it at distance 0.
+    /// </summary>
+    public static bool Raycast(Scene scene, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        PhysicsSystem? system = scene.GetSystem<PhysicsSystem>();
+        if (system is null)
+        {
+            hit = default;
+            return false;
+        }
+
+        return system.Raycast(origin, direction, maxDistance, out hit, includeTriggers);
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="results"/> every collider that overlaps the sphere of <paramref name="radius"/>
+    /// metres around <paramref name="center"/> (world frame), in a stable order; triggers only with
+    /// <paramref name="includeTriggers"/>. Returns the number appended.
+    /// </summary>
+    public static int OverlapSphere(Scene scene, Vector3 center, float radius, List<Collider> results, bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.GetSystem<PhysicsSystem>()?.OverlapSphere(center, radius, results, includeTriggers) ?? 0;
+    }
+}
