@@ -547,7 +547,7 @@ public sealed class Animator : Component
                     into.Position[bone] += v;
                     break;
                 case BoneProperty.Rotation:
-                    into.Rotation[bone] *= VectorMath.Euler(v);
+                    into.Rotation[bone] *= EulerRotation(v);
                     break;
                 case BoneProperty.Scale:
                     into.Scale[bone] *= v;
@@ -558,6 +558,22 @@ public sealed class Animator : Component
 
             into.Touched[bone] = true;
         }
+    }
+
+    /// <summary>
+    /// The rotation of <see cref="VectorMath.Euler(Vector3)"/> (degrees, Z then X then Y) written out as one product of
+    /// half-angle terms; evaluated for every rotation channel every frame, so it avoids three axis-angle builds.
+    /// </summary>
+    private static Quaternion EulerRotation(Vector3 degrees)
+    {
+        (float sx, float cx) = MathF.SinCos(degrees.X * VectorMath.Deg2Rad * 0.5f);
+        (float sy, float cy) = MathF.SinCos(degrees.Y * VectorMath.Deg2Rad * 0.5f);
+        (float sz, float cz) = MathF.SinCos(degrees.Z * VectorMath.Deg2Rad * 0.5f);
+        return new Quaternion(
+            (cy * sx * cz) + (sy * cx * sz),
+            (sy * cx * cz) - (cy * sx * sz),
+            (cy * cx * sz) - (sy * sx * cz),
+            (cy * cx * cz) + (sy * sx * sz));
     }
 
     private void Write()

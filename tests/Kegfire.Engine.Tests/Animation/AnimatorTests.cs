@@ -165,6 +165,21 @@ public sealed class AnimatorTests
         Assert.Equal(30f, PitchOf(_legL), 2);
     }
 
+    [Theory]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(0f, -45f, 0f)]
+    [InlineData(0f, 0f, 60f)]
+    [InlineData(-110f, 25f, 20f)]
+    [InlineData(170f, -80f, 35f)]
+    public void Rotation_channels_turn_bones_by_the_engines_euler_convention(float x, float y, float z)
+    {
+        var c = new AnimatorController("Turn");
+        c.AddLayer("Base").AddState("Pose", new AnimationClip("Pose", 1f).With(Constant("ArmR", new Vector3(x, y, z))));
+        _animator.Definition = c;
+        _rig.Run(SceneRig.Frame);
+        Assert.True(VectorMath.Angle(_armR.LocalRotation, VectorMath.Euler(x, y, z)) < 0.01f);
+    }
+
     [Fact]
     public void Validation_names_unknown_states_and_parameters()
     {

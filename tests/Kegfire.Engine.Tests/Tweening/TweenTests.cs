@@ -163,6 +163,32 @@ public sealed class TweenTests
         Assert.Equal(3f, t.Position.Y, 4);
     }
 
+    [Fact]
+    public void A_callback_that_kills_other_tweens_mid_step_stops_them_before_they_complete()
+    {
+        Transform a = NewTransform("A");
+        Transform b = NewTransform("B");
+        Transform c = NewTransform("C");
+        var order = new List<string>();
+        a.TweenMoveY(1f, 0.5f).OnComplete(() =>
+        {
+            order.Add("A");
+            b.KillTweens();
+            c.TweenMoveY(5f, 0.5f).OnComplete(() => order.Add("C"));
+        });
+        b.TweenMoveY(1f, 0.5f).OnComplete(() => order.Add("B"));
+        Tween other = c.TweenScale(2f, 0.75f);
+
+        _rig.Run(0.5f);
+        Assert.Equal(["A"], order);
+        Assert.True(b.Position.Y < 1f);
+        Assert.True(other.IsActive);
+
+        _rig.Run(0.5f);
+        Assert.Equal(["A", "C"], order);
+        Assert.Equal(5f, c.Position.Y);
+    }
+
     [Theory]
     [InlineData(1, 0.5f, 2f, 2f)]
     [InlineData(1, 0.25f, 1f, 1.5f)]
