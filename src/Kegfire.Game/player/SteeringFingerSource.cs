@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kegfire.Engine.Input;
+
+namespace Kegfire.Game.Player;
+
+/// <summary>
+/// Turns a steering direction into a finger on the screen, so that keys, a gamepad stick and the autoplay pilot
+/// steer the joystick through the same touch path as a real finger. It wraps the scene's input source: whatever that
+/// source reports is passed on untouched, and only while no real finger is down and something steers does it add one
+/// virtual finger. The finger comes down at <see cref="Anchor"/> and stays there until the joystick has taken it as
+/// its touch point; from then on it sits at the anchor plus the drag that gives the wanted deflection.
+/// </summary>
+public sealed class SteeringFingerSource : IInputSource
+{
+    /// <summary>Finger id of the virtual finger, far from the ids real touch screens hand out.</summary>
+    public const int FingerId = 9000;
+
+    private readonly Func<bool> _stickHeld;
+    private bool _down;
+
+    /// <summary>
+    /// Wraps <paramref name="inner"/> (may be null: no real input). <paramref name="stickHeld"/> tells whether the
+    /// joystick tracks a finger after the last frame.
+    /// </summary>
+    public SteeringFingerSource(IInputSource? inner, Func<bool> stickHeld)
+    {
+        Inner = inner;
+        _stickHeld = stickHeld;
+    }
+
+    /// <summary>The wrapped source.</summary>
+    public IInputSource? Inner { get; }
+
+    /// <summary>Where the virtual finger comes down, as a fraction of the screen (0..1, bottom-left origin).</summary>
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.2f);
+
+    /// <summary>
+    /// Deflection wanted by a pilot (joystick units, x right, y up, length at most 1), or null to steer with the keys
+    /// and stick of the wrapped source.
+    /// </summary>
+    public Vector2? Pilot { get; set; }
+
+    /// <summary>True while the virtual finger is down.</summary>
+    public bool IsDown => _down;
+
+    /// <summary>
+    /// The steering finger of <paramref name="input"/>: the one installed already (its source survives scene reloads),
+    /// or a new one wrapped around the current source. It lets go of the joystick's finger once the joystick no
+    /// longer tracks one.
+    /// </summary>
+    public static SteeringFingerSource Install(InputSystem input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (input.Source is SteeringFingerSource installed)
+        {
+            return installed;
+        }
+
+        var finger = new SteeringFingerSource(input.Source, static () => CustomJoystick.Instance?.IsTouched ?? false);
+        input.Source = finger;
+        return finger;
+    }
+
+    /// <inheritdoc />
+    public void Sample(InputFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        Inner?.Sample(frame);
+        Vector2 steer = Pilot ?? frame.Steer;
+        if (steer == Vector2.Zero || (frame.ContactCount > 0 && !_down))
+        {
+            _down = false;
+            return;
+        }
+
+        Vector2 anchor = new(frame.ScreenWidth * Anchor.X, frame.ScreenHeight * Anchor.Y);
+        if (_down && _stickHeld())
+        {
+            float length = steer.Length();
+            Vector2 deflection = length > 1f ? steer / length : steer;
+            frame.AddContact(FingerId, anchor + JoystickMetrics.DragPixels(deflection, frame.ScreenWidth));
+        }
+        else
+        {
+            frame.AddContact(FingerId, anchor);
+        }
+
+        _down = true;
+    }
+}
