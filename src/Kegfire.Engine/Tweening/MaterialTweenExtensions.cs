@@ -1,0 +1,32 @@
+using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Rendering;
+
+namespace Kegfire.Engine.Tweening;
+
+/// <summary>
+/// Tweens of a material's colour and named float properties. A material is not a scene object, so these are made on
+/// the scene's tween system (<c>Scene.Tweens().TweenColor(material, color, 0.1f)</c>); the material is the tween's
+/// target, so <c>Scene.Tweens().Kill(material)</c> ends them. They advance in frame phase 6.
+/// </summary>
+public static class MaterialTweenExtensions
+{
+    /// <summary>Tweens the colour of <paramref name="material"/> channel by channel to <paramref name="target"/>.</summary>
+    public static Tween TweenColor(this TweenSystem tweens, Material material, ColorF target, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(tweens);
+        ArgumentNullException.ThrowIfNull(material);
+        return tweens.To(() => material.Color, c => material.Color = c, target, duration, material);
+    }
+
+    /// <summary>
+    /// Tweens the named float property <paramref name="property"/> of <paramref name="material"/> (for example the
+    /// dissolve amount "_Clip") to <paramref name="target"/>; a property never set starts from 0.
+    /// </summary>
+    public static Tween TweenFloat(this TweenSystem tweens, Material material, string property, float target, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(tweens);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(property);
+        return tweens.To(() => material.GetFloat(property), v => material.SetFloat(property, v), target, duration, material);
+    }
+}
