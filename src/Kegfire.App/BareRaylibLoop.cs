@@ -73,7 +73,7 @@ internal sealed class BareRaylibLoop : IDisposable
             Raylib.DrawMesh(_meshes.Gpu(mesh).Mesh, _plain, transform);
         }
 
-        Raylib.DrawMeshInstanced(_meshes.Gpu(_segmentMesh).Mesh, _instanced, _segments, _segments.Length);
+        Raylib.DrawMeshInstanced(_meshes.GpuInstanced(_segmentMesh).Mesh, _instanced, _segments, _segments.Length);
         Raylib.EndMode3D();
     }
 

@@ -26,6 +26,7 @@ public sealed class MeshLibrary : IDisposable
 
     private readonly List<MeshData> _data = [];
     private readonly List<GpuMesh?> _gpu = [];
+    private readonly List<GpuMesh?> _gpuInstanced = [];
     private readonly List<float> _radius = [];
 
     /// <summary>Creates the library with the built-in primitives.</summary>
@@ -48,6 +49,7 @@ public sealed class MeshLibrary : IDisposable
         ArgumentNullException.ThrowIfNull(data);
         _data.Add(data);
         _gpu.Add(null);
+        _gpuInstanced.Add(null);
         float radius = 0f;
         foreach (System.Numerics.Vector3 p in data.Positions)
         {
@@ -67,14 +69,22 @@ public sealed class MeshLibrary : IDisposable
     /// <summary>The uploaded mesh of <paramref name="id"/> (uploaded now if needed; needs an open window).</summary>
     public GpuMesh Gpu(int id) => _gpu[id] ??= new GpuMesh(_data[id]);
 
+    /// <summary>
+    /// A second upload of <paramref name="id"/> used only for instanced drawing. An instanced draw leaves its
+    /// per-instance attributes switched on in the mesh's vertex array, which garbles later single draws of the same
+    /// mesh with another shader; keeping the two kinds of draw on separate vertex arrays avoids that.
+    /// </summary>
+    public GpuMesh GpuInstanced(int id) => _gpuInstanced[id] ??= new GpuMesh(_data[id]);
+
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (GpuMesh? mesh in _gpu)
+        foreach (GpuMesh? mesh in _gpu.Concat(_gpuInstanced))
         {
             mesh?.Dispose();
         }
 
         _gpu.Clear();
+        _gpuInstanced.Clear();
     }
 }

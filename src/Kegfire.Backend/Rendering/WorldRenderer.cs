@@ -276,8 +276,8 @@ public sealed class WorldRenderer : IDisposable
                 continue;
             }
 
-            Mesh gpu = _meshes.Gpu(mesh).Mesh;
             bool instanced = count >= InstancingThreshold;
+            Mesh gpu = (instanced ? _meshes.GpuInstanced(mesh) : _meshes.Gpu(mesh)).Mesh;
             int program = ProgramIndex(shading, instanced, shadowPass);
             Material material = _materials[program];
             if (instanced)

@@ -1,0 +1,59 @@
+using Kegfire.App.CommandLine;
+
+namespace Kegfire.App.Tests.CommandLine;
+
+public class OptionParserTests
+{
+    [Fact]
+    public void Every_documented_option_is_read()
+    {
+        AppOptions o = OptionParser.Parse([
+            "--level", "3", "--headless", "--seconds=12.5", "--autoplay", "--seed", "18446744073709551615",
+            "--settings-dir", "s", "--content", "c", "--report", "r.json",
+        ]);
+        Assert.Equal(AppCommand.Play, o.Command);
+        Assert.Equal(3, o.Level);
+        Assert.True(o.Headless);
+        Assert.Equal(12.5, o.Seconds);
+        Assert.True(o.Autoplay);
+        Assert.Equal(ulong.MaxValue, o.Seed);
+        Assert.Equal(("s", "c", "r.json"), (o.SettingsDir, o.ContentDir, o.ReportFile));
+
+        AppOptions shot = OptionParser.Parse(["--frames", "30", "--screenshot", "out/a.png"]);
+        Assert.Equal((30L, "out/a.png", false), (shot.Frames!.Value, shot.ScreenshotFile, shot.Headless));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "check" }, null)]
+    [InlineData(new[] { "check", "my/content" }, "my/content")]
+    [InlineData(new[] { "check", "--content", "x" }, "x")]
+    public void Check_takes_an_optional_folder(string[] args, string? folder)
+    {
+        AppOptions o = OptionParser.Parse(args);
+        Assert.Equal(args.Length == 0 ? AppCommand.Play : AppCommand.Check, o.Command);
+        Assert.Equal(folder, o.ContentDir);
+    }
+
+    [Theory]
+    [InlineData("--levle 2", "unknown option --levle")]
+    [InlineData("--level", "--level needs a value")]
+    [InlineData("--level two", "--level needs a whole number, not 'two'")]
+    [InlineData("--level -1", "--level must be between 0 and 9999, not -1")]
+    [InlineData("--frames 0", "--frames must be between 1 and 2147483647, not 0")]
+    [InlineData("--seconds 1e999", "--seconds needs a number of seconds, not '1e999'")]
+    [InlineData("--seconds -3", "--seconds must be more than 0 and at most 86400, not -3")]
+    [InlineData("--seed -5", "--seed needs a whole number from 0 to 18446744073709551615, not '-5'")]
+    [InlineData("--seconds 2 --frames 3", "--seconds and --frames cannot be used together")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window; it cannot be used with --headless")]
+    [InlineData("--level 1 --level 2", "--level is given twice")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("play", "unexpected argument 'play'")]
+    [InlineData("check a --headless", "check takes only a content folder (check [DIR] or check --content DIR)")]
+    [InlineData("--report --headless", "--report needs a value")]
+    public void Mistakes_give_a_one_line_reason(string line, string message)
+    {
+        UsageException ex = Assert.Throws<UsageException>(() => OptionParser.Parse(line.Split(' ')));
+        Assert.Equal(message, ex.Message);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Text.Json;
+using Kegfire.App.Running;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.App.Tests;
+
+public sealed class RunReportTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kegfire-report-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private sealed class FakeFlow : Component, IGameReport
+    {
+        public int LevelIndex { get; set; }
+
+        public GameOutcome Outcome { get; set; }
+
+        public int Money { get; set; }
+    }
+
+    [Theory]
+    [InlineData(GameOutcome.Running, "running")]
+    [InlineData(GameOutcome.Won, "won")]
+    [InlineData(GameOutcome.Lost, "lost")]
+    public void The_report_has_exactly_the_documented_keys_in_order(GameOutcome outcome, string text)
+    {
+        var scene = new Scene();
+        EngineSystems.Install(scene);
+        FakeFlow? flow = null;
+        scene.Load(s =>
+        {
+            GameObject root = s.CreateObject("Levels");
+            root.SetActive(false);
+            flow = s.CreateObject("Manager", root.Transform).AddComponent<FakeFlow>();
+        });
+        flow!.LevelIndex = 2;
+        flow.Outcome = outcome;
+        flow.Money = 17;
+        GameCounters counters = scene.GetSystem<GameCounters>()!;
+        counters.Add("segmentsLaid", 40);
+        counters.Add("segmentsLaid");
+        counters.Declare("segmentsBurnt");
+
+        var recorder = new RunRecorder(4);
+        var loop = new FrameLoop(scene);
+        recorder.Mark();
+        for (int i = 0; i < 6; i++)
+        {
+            loop.RunFrame(1f / 60f);
+            recorder.Lap();
+        }
+
+        string path = Path.Combine(_folder, "nested", "report.json");
+        RunReportWriter.Write(path, scene, recorder);
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+        JsonElement r = doc.RootElement;
+        Assert.Equal(
+            ["level", "outcome", "money", "frames", "gameSeconds", "counters", "frameMsP50", "frameMsP99", "allocatedBytesPerFrame"],
+            r.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(2, r.GetProperty("level").GetInt32());
+        Assert.Equal(text, r.GetProperty("outcome").GetString());
+        Assert.Equal(17, r.GetProperty("money").GetInt32());
+        Assert.Equal(6, r.GetProperty("frames").GetInt32());
+        Assert.Equal(0.1, r.GetProperty("gameSeconds").GetDouble(), 3);
+        Assert.Equal(41, r.GetProperty("counters").GetProperty("segmentsLaid").GetInt64());
+        Assert.Equal(0, r.GetProperty("counters").GetProperty("segmentsBurnt").GetInt64());
+        Assert.True(r.GetProperty("frameMsP99").GetDouble() >= r.GetProperty("frameMsP50").GetDouble());
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void Quantiles_use_the_nearest_rank_and_survive_a_grown_buffer()
+    {
+        var recorder = new RunRecorder(16);
+        for (int i = 0; i < 40; i++)
+        {
+            recorder.Mark();
+            recorder.Lap();
+        }
+
+        Assert.Equal(40, recorder.Frames);
+        Assert.True(recorder.FrameMsQuantile(0.5) <= recorder.FrameMsQuantile(0.99));
+        Assert.Equal(0, new RunRecorder().FrameMsQuantile(0.5));
+    }
+
+    [Theory]
+    [InlineData("segmentsLaid", true)]
+    [InlineData("enemiesKilled2", true)]
+    [InlineData("SegmentsLaid", false)]
+    [InlineData("segments_laid", false)]
+    [InlineData("", false)]
+    public void Counter_names_must_be_camel_case(string name, bool valid)
+    {
+        var counters = new GameCounters();
+        if (valid)
+        {
+            counters.Add(name, 2);
+            Assert.Equal(2, counters.Get(name));
+        }
+        else
+        {
+            Assert.Throws<ArgumentException>(() => counters.Add(name));
+            Assert.Empty(counters.Values);
+        }
+    }
+
+    [Fact]
+    public void A_crash_report_holds_the_exception_and_the_pointer_names_the_file()
+    {
+        InvalidOperationException error;
+        try
+        {
+            throw new InvalidOperationException("the keg\nrolled away");
+        }
+        catch (InvalidOperationException ex)
+        {
+            error = ex;
+        }
+
+        string? path = CrashReport.Write(error, ["--level", "2"], _folder);
+        Assert.NotNull(path);
+        string text = File.ReadAllText(path);
+        Assert.Contains("command line: kegfire --level 2", text, StringComparison.Ordinal);
+        Assert.Contains("System.InvalidOperationException: the keg", text, StringComparison.Ordinal);
+        Assert.Contains(nameof(A_crash_report_holds_the_exception_and_the_pointer_names_the_file), text, StringComparison.Ordinal);
+        Assert.Equal($"kegfire: crashed (InvalidOperationException: the keg rolled away); crash report written to {path}", CrashReport.Pointer(error, path));
+    }
+}
