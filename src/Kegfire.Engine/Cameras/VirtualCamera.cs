@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Engine.Cameras;
@@ -11,8 +12,9 @@ namespace Kegfire.Engine.Cameras;
 /// activated or re-prioritised last.
 /// </summary>
 /// <remarks>
-/// <para>Position: the world position of <see cref="Follow"/> plus <see cref="FollowOffset"/> (world frame), eased
-/// by <see cref="FollowDamping"/>; without a follow target, the object's own position.</para>
+/// <para>Position: the drawn world position of <see cref="Follow"/> (between fixed steps for a physics body) plus
+/// <see cref="FollowOffset"/> (world frame), eased by <see cref="FollowDamping"/>; without a follow target, the
+/// object's own position.</para>
 /// <para>Rotation: looking at <see cref="LookAt"/> (plus <see cref="LookAtOffset"/>) when set, else along
 /// <see cref="LookDirection"/> when that is not zero, else the object's own world rotation. A followed or aiming
 /// camera writes that pose to its own transform every frame.</para>
@@ -132,7 +134,7 @@ public sealed class VirtualCamera : Component
         Transform own = Transform;
         if (EngineObject.IsAlive(_follow))
         {
-            Vector3 wanted = _follow.Position + FollowOffset;
+            Vector3 wanted = DrawnPosition(_follow) + FollowOffset;
             Vector3 position = wanted;
             if (_hasPose && _followDamping > 0f)
             {
@@ -146,7 +148,7 @@ public sealed class VirtualCamera : Component
         _hasPose = true;
         if (EngineObject.IsAlive(LookAt))
         {
-            Vector3 direction = LookAt.Position + LookAtOffset - own.Position;
+            Vector3 direction = DrawnPosition(LookAt) + LookAtOffset - own.Position;
             if (direction.LengthSquared() > 1e-10f)
             {
                 own.Rotation = VectorMath.LookRotation(direction);
@@ -173,4 +175,10 @@ public sealed class VirtualCamera : Component
 
         View = new CameraView(viewPosition, viewRotation, FieldOfView);
     }
+
+    /// <summary>
+    /// Where <paramref name="target"/> is drawn this frame: a body moved by physics is drawn between its last two fixed
+    /// steps, so following its stepped transform would make the view judder against it.
+    /// </summary>
+    private static Vector3 DrawnPosition(Transform target) => PhysicsSystem.GetRenderMatrix(target).Translation;
 }

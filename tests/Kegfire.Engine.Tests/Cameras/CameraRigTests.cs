@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Tests.Tweening;
 
@@ -137,6 +138,32 @@ public sealed class CameraRigTests
         _rig.Run(SceneRig.Frame);
         forward = Vector3.Transform(VectorMath.Forward, _brain.View.Rotation);
         Assert.True(VectorMath.Angle(forward, new Vector3(1f, -1f, 0f)) < 0.01f);
+    }
+
+    [Fact]
+    public void Following_a_falling_body_tracks_where_it_is_drawn_between_physics_steps()
+    {
+        GameObject ball = _rig.Create("Ball");
+        ball.Transform.Position = new Vector3(0f, 20f, 0f);
+        ball.AddComponent<SphereCollider>();
+        Rigidbody body = ball.AddComponent<Rigidbody>();
+        VirtualCamera cam = Camera("Chase", 10, Vector3.Zero);
+        cam.Follow = ball.Transform;
+        cam.FollowOffset = new Vector3(0f, 2f, -5f);
+
+        int framesBetweenSteps = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            _rig.Run(SceneRig.Frame);
+            Assert.Equal(body.InterpolatedPosition + cam.FollowOffset, _brain.View.Position);
+            if (Vector3.Distance(body.InterpolatedPosition, ball.Transform.Position) > 1e-4f)
+            {
+                framesBetweenSteps++;
+            }
+        }
+
+        // The check above only means something if the drawn pose really differs from the stepped one.
+        Assert.True(framesBetweenSteps > 0);
     }
 
     [Fact]
