@@ -14,14 +14,20 @@ namespace Kegfire.Game.Tests.Player;
 /// </summary>
 internal sealed class JoystickRig
 {
-    public const int Finger = 1;
+    public const int FingerId = 1;
 
-    public JoystickRig(int width, int height, TouchPointMode mode = TouchPointMode.Static, bool allow = true)
+    public JoystickRig(int width, int height, TouchPointMode mode = TouchPointMode.Static, bool allow = true, bool steeringFinger = false)
     {
         Input = new SyntheticInputSource(width, height);
         Scene = new Scene();
         EngineSystems.Install(Scene);
-        Scene.GetSystem<InputSystem>()!.Source = Input;
+        InputSystem input = Scene.GetSystem<InputSystem>()!;
+        input.Source = Input;
+        if (steeringFinger)
+        {
+            Finger = SteeringFingerSource.Install(input);
+        }
+
         Scene.Load(s => Build(s, mode));
         Host = new HeadlessHost(new FrameLoop(Scene), new FixedFrameClock(1f / 60f));
         Joystick.IsAllow = allow;
@@ -33,6 +39,9 @@ internal sealed class JoystickRig
     public HeadlessHost Host { get; }
 
     public SyntheticInputSource Input { get; }
+
+    /// <summary>The virtual finger wrapped around <see cref="Input"/>, when the rig was asked for one.</summary>
+    public SteeringFingerSource? Finger { get; }
 
     public CustomJoystick Joystick { get; private set; } = null!;
 
@@ -47,19 +56,19 @@ internal sealed class JoystickRig
 
     public void Press(Vector2 at)
     {
-        Input.Press(Finger, at);
+        Input.Press(FingerId, at);
         Host.RunFrames(1);
     }
 
     public void Drag(Vector2 to)
     {
-        Input.Drag(Finger, to);
+        Input.Drag(FingerId, to);
         Host.RunFrames(1);
     }
 
     public void Release()
     {
-        Input.Release(Finger);
+        Input.Release(FingerId);
         Host.RunFrames(2);
     }
 

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Kegfire.Engine.Input;
+using Kegfire.Game.Player;
+
+namespace Kegfire.Game.Tests.Player;
+
+public class SteeringFingerTests
+{
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(768, 0f, 1f)]
+    [InlineData(1536, 0.6f, -0.8f)]
+    [InlineData(1080, -0.25f, 0f)]
+    public void Keys_and_stick_steer_the_joystick_like_a_finger(int width, float x, float y)
+    {
+        var rig = new JoystickRig(width, width * 16 / 9, steeringFinger: true);
+
+        rig.Input.Steer = new Vector2(x, y);
+        rig.Host.RunFrames(3);
+
+        Assert.True(rig.Joystick.IsTouched);
+        AssertNear(new Vector3(x, 0f, y), rig.Joystick.DirectionXZ);
+
+        rig.Input.Steer = Vector2.Zero;
+        rig.Host.RunFrames(2);
+        Assert.False(rig.Joystick.IsTouched);
+    }
+
+    [Fact]
+    public void Steering_held_through_the_intro_takes_hold_once_the_joystick_is_allowed()
+    {
+        var rig = new JoystickRig(1080, 1920, allow: false, steeringFinger: true);
+        rig.Input.Steer = new Vector2(0f, 1f);
+        rig.Host.RunFrames(5);
+        Assert.False(rig.Joystick.IsTouched);
+
+        rig.Joystick.IsAllow = true;
+        rig.Host.RunFrames(3);
+
+        AssertNear(new Vector3(0f, 0f, 1f), rig.Joystick.DirectionXZ);
+    }
+
+    [Fact]
+    public void A_real_finger_is_passed_through_and_wins_over_the_keys()
+    {
+        var rig = new JoystickRig(1536, 2731, steeringFinger: true);
+        var start = new Vector2(700f, 800f);
+        rig.Press(start);
+
+        rig.Input.Steer = new Vector2(0f, 1f);
+        rig.Drag(start + new Vector2(90f, 0f));
+        rig.Host.RunFrames(2);
+
+        AssertNear(new Vector3(0.5f, 0f, 0f), rig.Joystick.DirectionXZ);
+        Assert.False(rig.Finger!.IsDown);
+    }
+
+    [Fact]
+    public void A_pilot_steers_instead_of_the_keys_and_installing_twice_keeps_one_finger()
+    {
+        var rig = new JoystickRig(1080, 1920, steeringFinger: true);
+        InputSystem input = rig.Scene.GetSystem<InputSystem>()!;
+        Assert.Same(rig.Finger, SteeringFingerSource.Install(input));
+
+        rig.Input.Steer = new Vector2(1f, 0f);
+        rig.Finger!.Pilot = new Vector2(0f, -0.5f);
+        rig.Host.RunFrames(3);
+
+        AssertNear(new Vector3(0f, 0f, -0.5f), rig.Joystick.DirectionXZ);
+    }
+}
