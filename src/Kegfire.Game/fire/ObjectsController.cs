@@ -3,6 +3,7 @@ using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Flow;
+using Kegfire.Game.Player;
 
 namespace Kegfire.Game.Fire;
 
@@ -83,6 +84,11 @@ public sealed class ObjectsController : Component
 
                 return;
 
+            case PlayerController player:
+                // The player leaves the fire's reach but stays in the scene; nothing is announced.
+                RemoveFlammable(player);
+                return;
+
             case IFlammable flammable:
                 RemoveFlammable(flammable);
                 flammable.GO.SetActive(false);
@@ -125,6 +131,11 @@ public sealed class ObjectsController : Component
             for (int i = 0; i < candidates.Count; i++)
             {
                 IFlammable candidate = candidates[i];
+                if (!isPowder && candidate is PlayerController)
+                {
+                    continue;
+                }
+
                 candidate.Burning(0f);
             }
         }
@@ -152,6 +163,11 @@ public sealed class ObjectsController : Component
             for (int i = 0; i < candidates.Count; i++)
             {
                 IExplodable candidate = candidates[i];
+                if (candidate is PlayerController)
+                {
+                    continue;
+                }
+
                 candidate.AddExplosionForce(at);
             }
         }

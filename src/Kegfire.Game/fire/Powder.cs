@@ -89,6 +89,15 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     /// <inheritdoc />
     protected override void OnStart() => CacheLinks();
 
+    /// <summary>While sparkling, reports the far end of the segment as a burning point for the sparkles.</summary>
+    protected override void OnFrame()
+    {
+        if (_isSparklesActive && endPoint is not null)
+        {
+            SparklesManager.Instance?.SetBurningPoint(endPoint.Position);
+        }
+    }
+
     private void CacheLinks()
     {
         if (_linksCached)

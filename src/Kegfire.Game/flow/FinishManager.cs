@@ -1,4 +1,5 @@
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Player;
 
 namespace Kegfire.Game.Flow;
 
@@ -33,7 +34,15 @@ public sealed class FinishManager : Component
     }
 
     /// <summary>The player touched the finish trigger: steering stops and the board counts as reached.</summary>
-    public void Finished() => IsFinishBoardReached = true;
+    public void Finished()
+    {
+        if (CustomJoystick.Instance is { } joystick)
+        {
+            joystick.IsAllow = false;
+        }
+
+        IsFinishBoardReached = true;
+    }
 
     /// <summary>The player crossed the last tile of the finish board.</summary>
     public void FinishPass() => IsFinishBoardPassed = true;

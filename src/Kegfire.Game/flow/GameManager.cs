@@ -5,6 +5,7 @@ using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Tweening;
 using Kegfire.Game.Fire;
+using Kegfire.Game.Player;
 
 namespace Kegfire.Game.Flow;
 
@@ -43,6 +44,10 @@ public sealed class GameManager : Component, IGameReport
     [Authored]
     internal ObjectsController? objectsController;
 
+    /// <summary>The player character (authored).</summary>
+    [Authored]
+    internal PlayerController? player;
+
     /// <summary>Every level of the game in play order, all authored inactive.</summary>
     [Authored]
     internal List<Level> levels = [];
@@ -63,6 +68,9 @@ public sealed class GameManager : Component, IGameReport
 
     /// <summary>The object registry.</summary>
     public ObjectsController? ObjectsController => objectsController;
+
+    /// <summary>The player character.</summary>
+    public PlayerController? Player => player;
 
     /// <summary>The finish state of this run.</summary>
     public FinishManager? FinishManager => finishManager;
@@ -187,6 +195,11 @@ public sealed class GameManager : Component, IGameReport
 
         yield return Wait.ForSeconds(6f);
         SetCameraBlend(2f);
+        if (CustomJoystick.Instance is { } joystick)
+        {
+            joystick.IsAllow = true;
+        }
+
         IsIntroOver = true;
     }
 
@@ -198,7 +211,7 @@ public sealed class GameManager : Component, IGameReport
         }
     }
 
-    private static float NearestBurningPointDist() => 0f;
+    private static float NearestBurningPointDist() => SparklesManager.Instance?.NearestBurningPointDist ?? 0f;
 
     /// <summary>
     /// Reads the stored level number and activates its level. A number beyond the list plays the level at index 1,

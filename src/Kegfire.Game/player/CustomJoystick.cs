@@ -165,7 +165,7 @@ public sealed class CustomJoystick : Component
         Fade(middleImage, ColorCreator.WhiteTransparent);
     }
 
-    private void Show(Image? image)
+    private static void Show(Image? image)
     {
         if (image is not null)
         {
@@ -174,7 +174,7 @@ public sealed class CustomJoystick : Component
         }
     }
 
-    private void Fade(Image? image, ColorF to)
+    private static void Fade(Image? image, ColorF to)
     {
         if (image is null)
         {
@@ -182,8 +182,7 @@ public sealed class CustomJoystick : Component
         }
 
         // A quick release and touch again must not leave two fades fighting over the colour.
-        TweenSystem tweens = Scene.Tweens();
-        tweens.Kill(image);
-        tweens.To(() => image.Color, c => image.Color = c, to, JoystickMetrics.FadeDuration, image);
+        image.KillTweens();
+        image.TweenColor(to, JoystickMetrics.FadeDuration);
     }
 }

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Kegfire.Engine.Animation;
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Physics;
+using Kegfire.Engine.Routines;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Fire;
+
+namespace Kegfire.Game.Characters;
+
+/// <summary>
+/// What every character shares: it catches fire and burns down, an explosion throws it, and its skeleton switches
+/// between animation and a physics ragdoll. Concrete characters add their movement, animation parameters and, where
+/// they need to, their own burning and ragdoll behaviour through the virtual operations.
+/// </summary>
+public abstract class BaseCharacterController : Component, IFlammable, IObject, IExplodable
+{
+    /// <summary>Seconds the collapsed character lies before it is removed.</summary>
+    private const float LyingTime = 3f;
+
+    private RagdollController? _ragdoll;
+
+    /// <summary>The fire effect; inactive until the character burns.</summary>
+    [Authored]
+    public GameObject? FireParticle { get; set; }
+
+    /// <summary>Squared reach (m²) within which a fire sets the character alight.</summary>
+    [Authored]
+    public float FlammableDistance { get; private set; }
+
+    /// <summary>Seconds from the moment the fire effect shows until the character collapses.</summary>
+    [Authored]
+    public float DestroyTime { get; private set; }
+
+    /// <summary>Strength of the explosion force that throws the ragdoll's bodies.</summary>
+    [Authored]
+    public float ExplosionForce { get; private set; }
+
+    /// <summary>Radius (m) of that force; as a squared reach (m²) also where explosions find the character.</summary>
+    [Authored]
+    public float ExplosionRadius { get; private set; }
+
+    /// <summary>True from the call that sets the character on fire until it is removed (or the fire is put out).</summary>
+    public bool IsBurning { get; protected set; }
+
+    /// <summary>True from the moment an explosion reaches the character until it is removed.</summary>
+    public bool IsExplosed { get; private set; }
+
+    /// <summary>The character's own scene object.</summary>
+    public GameObject GO => GameObject;
+
+    /// <summary>The visible body: movement and aiming turn it, never the root.</summary>
+    [Authored]
+    internal Transform? body;
+
+    /// <summary>The character's animation controller.</summary>
+    [Authored]
+    internal Animator? animator;
+
+    /// <summary>The rigid body on the character's own object, the one movement pushes.</summary>
+    private protected Rigidbody? _rigidbody;
+
+    /// <summary>The character's own transform.</summary>
+    private protected Transform? _transform;
+
+    /// <summary>The object registry, set by the concrete character's start hook.</summary>
+    private protected ObjectsController? _controller;
+
+    /// <summary>True while the ragdoll is on.</summary>
+    private protected bool _isDead;
+
+    /// <summary>The burning routine started last, kept so a derived character can stop it.</summary>
+    private protected Routine? _burningRoutine;
+
+    /// <summary>True while the ragdoll is on (for tests and tools).</summary>
+    internal bool IsDead => _isDead;
+
+    /// <summary>The character's ragdoll, found by <see cref="Init"/>.</summary>
+    internal RagdollController? Ragdoll => _ragdoll;
+
+    /// <summary>Caches the own transform, the own rigid body and the first ragdoll on the object or below it.</summary>
+    public virtual void Init()
+    {
+        _transform = Transform;
+        _rigidbody = GetComponent<Rigidbody>();
+        _ragdoll = GetComponentInChildren<RagdollController>();
+    }
+
+    /// <summary>Registers the character with the object registry as a flammable.</summary>
+    public void AddToPool() => _controller?.AddObject(this);
+
+    /// <summary>
+    /// Sets the character on fire: starts its burning routine after <paramref name="delay"/> seconds. A character
+    /// that burns already ignores the call, keeping the timing of the first.
+    /// </summary>
+    public virtual void Burning(float delay)
+    {
+        if (IsBurning)
+        {
+            return;
+        }
+
+        IsBurning = true;
+        _burningRoutine = StartRoutine(BurningRoutine(delay));
+    }
+
+    /// <summary>Stands the fire effect upright over the character: identity world rotation, own height kept.</summary>
+    public void UpdateFireFX()
+    {
+        if (FireParticle is null || _transform is null)
+        {
+            return;
+        }
+
+        Transform fire = FireParticle.Transform;
+        Vector3 at = _transform.Position;
+        fire.Rotation = Quaternion.Identity;
+        fire.Position = new Vector3(at.X, fire.Position.Y, at.Z);
+    }
+
+    /// <summary>
+    /// An explosion at <paramref name="position"/> (world) reaches the character: it collapses, its bodies are
+    /// thrown and it catches fire.
+    /// </summary>
+    public void AddExplosionForce(Vector3 position)
+    {
+        IsExplosed = true;
+        ToggleRagdoll(true);
+        _ragdoll?.AddExplosionForce(ExplosionForce, position, ExplosionRadius);
+        Burning(0f);
+    }
+
+    /// <summary>Sets the animation parameters; called by the concrete character's frame hook.</summary>
+    protected abstract void UpdateAnimations();
+
+    /// <summary>
+    /// The default burning: after <paramref name="delay"/> the fire shows, <see cref="DestroyTime"/> later the
+    /// character collapses, and after lying a while it is removed.
+    /// </summary>
+    protected virtual IEnumerator<Wait> BurningRoutine(float delay)
+    {
+        yield return Wait.ForSeconds(delay);
+        FireParticle?.SetActive(true);
+        yield return Wait.ForSeconds(DestroyTime);
+        ToggleRagdoll(true);
+        yield return Wait.ForSeconds(LyingTime);
+        Death();
+    }
+
+    /// <summary>
+    /// Returns the character to its initial state (not burning, not thrown, animated, fire off) and hands it to the
+    /// registry for removal, so a pooled character comes back fresh.
+    /// </summary>
+    protected virtual void Death()
+    {
+        IsBurning = false;
+        IsExplosed = false;
+        _isDead = false;
+        FireParticle?.SetActive(false);
+        ToggleRagdoll(false);
+        _controller?.RemoveObject(this);
+    }
+
+    /// <summary>True turns the ragdoll on (physics drives the skeleton); false gives the skeleton back to the animation.</summary>
+    protected virtual void ToggleRagdoll(bool value)
+    {
+        _isDead = value;
+        _ragdoll?.ToggleRagdoll(!value);
+    }
+
+    /// <summary>Keeps a sleeping body asleep and an awake one awake.</summary>
+    protected void UpdateRigidbodyFreeze()
+    {
+        if (_rigidbody is null)
+        {
+            return;
+        }
+
+        if (_rigidbody.IsSleeping)
+        {
+            _rigidbody.Sleep();
+        }
+        else
+        {
+            _rigidbody.WakeUp();
+        }
+    }
+}
