@@ -874,8 +874,15 @@ public sealed class PhysicsSystem : ISceneSystem, IDisposable
                     continue;
                 }
 
+                bool isNew = !_previousOverlaps.Contains(key);
+                if (isNew && (!HooksReady(trigger) || !HooksReady(o)))
+                {
+                    // The contact hooks of an object that has not started yet would be skipped; the entry waits.
+                    continue;
+                }
+
                 _overlaps.Add(key);
-                if (!_previousOverlaps.Contains(key))
+                if (isNew)
                 {
                     _entered.Add((trigger, o));
                 }
@@ -883,6 +890,25 @@ public sealed class PhysicsSystem : ISceneSystem, IDisposable
         }
 
         _hits.Clear();
+    }
+
+    /// <summary>False while a contact hook on the collider's object (or its body's) has not had its start hook yet.</summary>
+    private static bool HooksReady(Collider c) =>
+        HooksReady(c.GameObject) && (c.Owner is null || c.Owner.GameObject == c.GameObject || HooksReady(c.Owner.GameObject));
+
+    private static bool HooksReady(GameObject obj)
+    {
+        List<Component> components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if ((c.Hooks & HookMask.TriggerContact) != 0 && c.EnabledState && !c.Started)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether a trigger and another collider report contacts to each other.</summary>
