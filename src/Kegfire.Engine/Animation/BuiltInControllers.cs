@@ -8,8 +8,10 @@ namespace Kegfire.Engine.Animation;
 /// proportions as long as each bone's pivot sits at its joint.
 /// </summary>
 /// <remarks>
-/// <para>Bones are found by name anywhere below the animator's object. Each limb's pivot is at its joint and the
-/// limb hangs from it along −Y at rest (its mesh is a child offset downwards); the figure faces +Z.</para>
+/// <para>Put the animator on the figure's model root: the object that game code turns to face the way the character
+/// goes (a character's <c>body</c>). The animator never writes its own object's transform, only the bones below it,
+/// which are found by name anywhere under it. Each limb's pivot is at its joint and the limb hangs from it along −Y at
+/// rest (its mesh is a child offset downwards); the figure faces +Z.</para>
 /// <para><b>"Barrel"</b> (the walking barrel): bones "Body" (the barrel, pivot at its centre), "LegL", "LegR" (pivot
 /// at the hip; siblings of "Body" so the body can sway alone), "ArmL", "ArmR" (pivot at the shoulder). Parameter: bool
 /// "IsMove". Layer 0: "Idle" (breathing), "Run" (stride of 0.5 s with waddle and bob). Layer 1 "Burning" (additive,
