@@ -1,0 +1,15 @@
+using Kegfire.Engine.Content;
+using Kegfire.Engine.Particles;
+
+namespace Kegfire.Engine.Rendering;
+
+/// <summary>Adds what content needs to describe looks to a loader: materials, gradients and particle settings.</summary>
+public static class RenderContent
+{
+    /// <summary>Registers <see cref="RenderContentConverter"/> and <see cref="ParticleSettingsConverter"/>; returns the loader.</summary>
+    public static ContentLoader Register(ContentLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        return loader.AddConverter(new RenderContentConverter()).AddConverter(new ParticleSettingsConverter());
+    }
+}
