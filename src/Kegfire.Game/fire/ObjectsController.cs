@@ -19,6 +19,7 @@ public sealed class ObjectsController : Component
     private readonly List<IFlammable> _placedFlammable = [];
     private readonly List<IExplodable> _placedExplodable = [];
     private readonly ReachGrid _flammableGrid = new();
+    private readonly TrailGrid _trailGrid = new();
     private readonly Stack<List<IFlammable>> _spareFlammableLists = new();
     private readonly Stack<List<IExplodable>> _spareExplodableLists = new();
     private readonly Stack<List<int>> _spareSlotLists = new();
@@ -79,6 +80,7 @@ public sealed class ObjectsController : Component
                 _poolManager?.ReturnToPool(powder);
                 if (_placedPowder.Remove(powder))
                 {
+                    _trailGrid.Remove(powder);
                     _counters?.Add(SegmentsBurntCounter);
                 }
 
@@ -206,7 +208,7 @@ public sealed class ObjectsController : Component
 
         InitNearPowders(powder);
         powder.GameObject.SetActive(true);
-        _placedPowder.Add(powder);
+        AppendPowder(powder);
         _counters?.Add(SegmentsLaidCounter);
     }
 
@@ -263,6 +265,7 @@ public sealed class ObjectsController : Component
         _poolManager = PoolManager.Instance;
         _gameManager = GameManager.Instance;
         _counters = Scene.GetSystem<GameCounters>();
+        _trailGrid.SetReach(LinkReach());
         foreach (Powder powder in startPowder)
         {
             // The list may name the chains of every level; only the loaded level's segments are laid.
@@ -272,7 +275,7 @@ public sealed class ObjectsController : Component
             }
 
             InitNearPowders(powder);
-            _placedPowder.Add(powder);
+            AppendPowder(powder);
         }
     }
 
@@ -372,7 +375,23 @@ public sealed class ObjectsController : Component
             last.AddNearPowder(powder);
         }
 
-        Transform at = powder.Transform;
+        float reach = LinkReach();
+        Powder? nearest = _trailGrid.Reliable
+            ? _trailGrid.NearestWithin(powder.Transform, reach * reach)
+            : NearestPlacedPowderWithin(powder.Transform, reach * reach);
+        if (nearest is not null)
+        {
+            powder.AddNearPowder(nearest);
+            nearest.AddNearPowder(powder);
+        }
+    }
+
+    /// <summary>
+    /// The placed segment nearest to <paramref name="at"/>, oldest first among equally near ones, if it lies within
+    /// <paramref name="maxSqrDistance"/>; found by walking the whole trail.
+    /// </summary>
+    internal Powder? NearestPlacedPowderWithin(Transform at, float maxSqrDistance)
+    {
         Powder? nearest = null;
         float nearestDistance = float.PositiveInfinity;
         for (int i = 0; i < _placedPowder.Count; i++)
@@ -385,12 +404,19 @@ public sealed class ObjectsController : Component
             }
         }
 
-        float reach = 0.8f * (GameManager.Instance?.PowderSpawnDist ?? GameManager.DefaultPowderSpawnDist);
-        if (nearest is not null && nearestDistance <= reach * reach)
-        {
-            powder.AddNearPowder(nearest);
-            nearest.AddNearPowder(powder);
-        }
+        return nearest is not null && nearestDistance <= maxSqrDistance ? nearest : null;
+    }
+
+    /// <summary>The placed segment the trail would link to <paramref name="at"/>, through its grid.</summary>
+    internal Powder? NearestPlacedPowderByGrid(Transform at, float maxSqrDistance) => _trailGrid.NearestWithin(at, maxSqrDistance);
+
+    // Where the trail crosses or touches itself: 0.8 of the laying distance.
+    private float LinkReach() => 0.8f * ((_gameManager ?? GameManager.Instance)?.PowderSpawnDist ?? GameManager.DefaultPowderSpawnDist);
+
+    private void AppendPowder(Powder powder)
+    {
+        _placedPowder.Add(powder);
+        _trailGrid.Add(powder);
     }
 
     private void RemoveFlammable(IFlammable flammable)

@@ -97,4 +97,35 @@ public class TrailTests
         Assert.Equal([chain[1], laid], chain[2].NearPowders);
         Assert.Equal([chain[2]], laid.NearPowders);
     }
+
+    [Fact]
+    public void Linking_through_the_grid_finds_what_a_walk_over_the_trail_finds()
+    {
+        GameWorld world = new GameSceneBuilder { PowderPoolSize = 400 }.Build();
+        world.RunFrames(1);
+        var random = new Random(11);
+        var position = Vector3.Zero;
+        for (int i = 0; i < 300; i++)
+        {
+            // A wandering trail that crosses itself, with some segments laid on exactly the same spot.
+            if (i % 37 != 0)
+            {
+                double angle = random.NextDouble() * Math.PI * 2.0;
+                position += new Vector3(0.3f * (float)Math.Cos(angle), 0f, 0.3f * (float)Math.Sin(angle));
+            }
+
+            world.Lay(position);
+            if (i % 50 == 49)
+            {
+                world.Registry.RemoveObject(world.Registry.PlacedPowder[random.Next(world.Registry.PlacedPowder.Count)]);
+            }
+        }
+
+        for (int q = 0; q < 500; q++)
+        {
+            var at = new Vector3((float)((random.NextDouble() * 12.0) - 6.0), 0f, (float)((random.NextDouble() * 12.0) - 6.0));
+            var point = world.Point(at);
+            Assert.Same(world.Registry.NearestPlacedPowderWithin(point, 0.0576f), world.Registry.NearestPlacedPowderByGrid(point, 0.0576f));
+        }
+    }
 }

@@ -1,0 +1,124 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Fire;
+using Kegfire.Game.Flow;
+
+namespace Kegfire.Benchmarks.Fire;
+
+/// <summary>
+/// A trail of 5,000 segments laid in rows over a 50 × 60 m field, with 500 flammable props registered around it,
+/// burning with the game running. Every frame the burnt-out segments are laid again at the trail's end, as a running
+/// player would, so the trail stays 5,000 long for as long as the benchmark runs. <see cref="Frame"/> is one frame
+/// of the scene (registry, segments, their routines); the two queries compare the registry's spatial index with a
+/// walk over every registered prop.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 9)]
+public class TrailBurnBenchmark
+{
+    private const int TrailLength = 5_000;
+    private const int Props = 500;
+    private const float Step = 0.3f;
+    private const float RowLength = 50f;
+    private FrameLoop _loop = null!;
+    private ObjectsController _registry = null!;
+    private Transform _layPoint = null!;
+    private Transform[] _origins = null!;
+    private int _laid;
+    private int _query;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var scene = new Scene();
+        EngineSystems.Install(scene);
+        scene.Load(Build);
+        _loop = new FrameLoop(scene);
+        _loop.RunFrame(1f / 60f);
+        GameManager game = GameManager.Instance!;
+        _registry = game.ObjectsController!;
+        _layPoint = scene.CreateObject("Lay Point").Transform;
+        while (_laid < TrailLength)
+        {
+            LayNext();
+        }
+
+        var random = new Random(3);
+        for (int i = 0; i < Props; i++)
+        {
+            var at = new Vector3((float)random.NextDouble() * RowLength, 0.5f, (float)random.NextDouble() * 80f);
+            _registry.AddObject(BenchFlammable.Place(scene, at, 1f + (float)(random.NextDouble() * 3.0)));
+        }
+
+        _origins = new Transform[64];
+        for (int i = 0; i < _origins.Length; i++)
+        {
+            _origins[i] = _registry.PlacedPowder[random.Next(TrailLength)].Transform;
+        }
+
+        game.StartGame();
+        for (int i = 0; i < 600; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>One frame of the burning trail, with the burnt-out segments laid again.</summary>
+    [Benchmark]
+    public void Frame()
+    {
+        _loop.RunFrame(1f / 60f);
+        while (_registry.PlacedPowder.Count < TrailLength)
+        {
+            LayNext();
+        }
+    }
+
+    /// <summary>One fire query from a segment of the trail, through the spatial index.</summary>
+    [Benchmark]
+    public int QueryByIndex() => _registry.GetNearestFlammableByIndex(_origins[_query++ & 63]).Count;
+
+    /// <summary>The same query answered by walking every registered prop.</summary>
+    [Benchmark]
+    public int QueryByWalk() => _registry.GetNearestFlammableByWalk(_origins[_query++ & 63]).Count;
+
+    private void LayNext()
+    {
+        // Rows 2 m apart, alternating direction, wrapping over the field.
+        int perRow = (int)(RowLength / Step);
+        int index = _laid % (perRow * 40);
+        int row = index / perRow;
+        int along = index % perRow;
+        float x = (row % 2 == 0 ? along : perRow - 1 - along) * Step;
+        _layPoint.Position = new Vector3(x, 0f, row * 2f);
+        _registry.GetPowderFromPool(_layPoint);
+        _laid++;
+    }
+
+    private static void Build(Scene scene)
+    {
+        GameObject managers = scene.CreateObject("Managers");
+        GameManager game = managers.AddComponent<GameManager>();
+        FinishManager finish = managers.AddComponent<FinishManager>();
+        ObjectsController registry = managers.AddComponent<ObjectsController>();
+        PoolManager pools = managers.AddComponent<PoolManager>();
+        GameObject templates = scene.CreateObject("Templates");
+        templates.SetActive(false);
+        GameObject segment = scene.CreateObject("Powder", templates.Transform);
+        Powder powder = segment.AddComponent<Powder>();
+        GameObject end = scene.CreateObject("End", segment.Transform);
+        powder.Configure(0.08f, 0.3f, 0.25f, end.Transform);
+        pools.powderPool.Configure(powder, TrailLength + 200);
+        pools.particlesPool.Configure(scene.CreateObject("Sparkle", templates.Transform), 8);
+        game.finishManager = finish;
+        game.objectsController = registry;
+        for (int i = 0; i < 2; i++)
+        {
+            GameObject root = scene.CreateObject($"Level {i + 1}");
+            root.SetActive(false);
+            game.levels.Add(root.AddComponent<Level>());
+        }
+    }
+}
