@@ -1,4 +1,5 @@
 using Kegfire.Engine.Content;
+using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Flow;
@@ -7,7 +8,7 @@ namespace Kegfire.Game;
 
 /// <summary>
 /// The one entry that tells the content loader about the game: the engine's and the game's component types, how
-/// to read the game's own value kinds (pools), and the content rules of the game.
+/// to read materials and the game's own value kinds (pools), and the content rules of the game.
 /// </summary>
 public static class GameRegistration
 {
@@ -32,6 +33,7 @@ public static class GameRegistration
     {
         ArgumentNullException.ThrowIfNull(loader);
         loader.AddConverter(new PoolConverter());
+        loader.AddConverter(new MaterialConverter());
         loader.AddRule(new MinimumLevelCountRule(2));
         loader.AddRule(new GameContentRule());
         return loader;
