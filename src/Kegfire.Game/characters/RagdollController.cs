@@ -67,7 +67,41 @@ public sealed class RagdollController : Component
 
     private void CheckComponents()
     {
-        _rbArray ??= [.. GetComponentsInChildren<Rigidbody>()];
+        if (_rbArray is null)
+        {
+            _rbArray = [.. GetComponentsInChildren<Rigidbody>()];
+            IgnoreOwnerBody();
+        }
+
         _anim ??= GetComponentInChildren<Animator>();
+    }
+
+    /// <summary>
+    /// The bones overlap the character's root body (the one movement pushes). Kinematic bones would shove it about,
+    /// and a collapsing ragdoll would be caught inside it, so the two never collide.
+    /// </summary>
+    private void IgnoreOwnerBody()
+    {
+        Rigidbody? owner = Transform.Parent?.GameObject.GetComponentInParent<Rigidbody>();
+        if (owner is null)
+        {
+            return;
+        }
+
+        var ownerColliders = new List<Collider>();
+        owner.GameObject.GetComponents(ownerColliders);
+        var boneColliders = new List<Collider>();
+        foreach (Rigidbody bone in _rbArray!)
+        {
+            bone.GameObject.GetComponents(boneColliders);
+        }
+
+        foreach (Collider a in ownerColliders)
+        {
+            foreach (Collider b in boneColliders)
+            {
+                Physics.IgnoreCollision(a, b);
+            }
+        }
     }
 }
