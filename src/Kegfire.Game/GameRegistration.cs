@@ -8,7 +8,7 @@ namespace Kegfire.Game;
 
 /// <summary>
 /// The one entry that tells the content loader about the game: the engine's and the game's component types, how
-/// to read materials and the game's own value kinds (pools), and the content rules of the game.
+/// to read looks (materials, gradients, particles) and the game's own value kinds (pools), and the content rules of the game.
 /// </summary>
 public static class GameRegistration
 {
@@ -33,7 +33,7 @@ public static class GameRegistration
     {
         ArgumentNullException.ThrowIfNull(loader);
         loader.AddConverter(new PoolConverter());
-        loader.AddConverter(new MaterialConverter());
+        RenderContent.Register(loader);
         loader.AddRule(new MinimumLevelCountRule(2));
         loader.AddRule(new GameContentRule());
         return loader;
