@@ -1,5 +1,6 @@
 using Kegfire.App.CommandLine;
 using Kegfire.App.Running;
+using Kegfire.Backend.Input;
 using Kegfire.Backend.Platform;
 using Kegfire.Backend.Windowing;
 using Kegfire.Engine.Hosting;
@@ -93,7 +94,8 @@ internal static class AppEntry
         }
 
         var settings = GameSession.OpenSettings(options, errors);
-        GameSession session = GameSession.Compose(options, settings);
+        DesktopInput? input = options.Headless ? null : new DesktopInput();
+        GameSession session = GameSession.Compose(options, settings, input);
         var recorder = new RunRecorder(ExpectedFrames(options));
         if (options.Headless)
         {
@@ -112,7 +114,9 @@ internal static class AppEntry
                 },
                 line => errors.WriteLine(line))
             {
-                FontFile = GameContent.FontFile(options.ContentDir ?? GameContent.DefaultDirectory()),
+                FontFile = GameContent.FontFile(session.Content?.Directory ?? GameContent.DefaultDirectory()),
+                ContentDirectory = session.Content?.Directory,
+                Input = input,
                 ReloadContent = () => ReloadContent(session),
                 BeforeFrame = recorder.Mark,
                 AfterFrame = recorder.Lap,

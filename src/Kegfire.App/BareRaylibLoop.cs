@@ -7,7 +7,8 @@ namespace Kegfire.App;
 /// <summary>
 /// The benchmark's floor: the test scene's meshes drawn the plainest way raylib allows, with no engine in between.
 /// Matrices are prepared once; each frame is one DrawMesh per prop with raylib's default material and one instanced
-/// call for the trail with a minimal instancing shader, under raylib's own 3D camera.
+/// call for the trail with a minimal instancing shader (flat colours, no light, no shadow), under raylib's own 3D
+/// camera.
 /// </summary>
 internal sealed class BareRaylibLoop : IDisposable
 {
@@ -27,17 +28,16 @@ internal sealed class BareRaylibLoop : IDisposable
         """;
 
     private readonly MeshLibrary _meshes;
-    private readonly List<(int Mesh, Matrix4x4 Transform)> _props = [];
+    private readonly List<(int Mesh, Matrix4x4 Transform, Color Color)> _props = [];
     private readonly Matrix4x4[] _segments;
     private readonly int _segmentMesh;
     private readonly Material _plain;
     private readonly Material _instanced;
     private readonly Shader _instancedShader;
 
-    public unsafe BareRaylibLoop(MeshLibrary meshes, RenderTestScene scene, DrawList list)
+    public unsafe BareRaylibLoop(MeshLibrary meshes, DrawList list)
     {
         _meshes = meshes;
-        scene.Fill(list, 0f);
         var segments = new List<Matrix4x4>();
         foreach (ref readonly DrawList.MeshItem item in list.Meshes)
         {
@@ -48,7 +48,7 @@ internal sealed class BareRaylibLoop : IDisposable
             }
             else
             {
-                _props.Add((item.Mesh, RaylibMath.ToRaylib(item.World)));
+                _props.Add((item.Mesh, RaylibMath.ToRaylib(item.World), RaylibMath.ToColor(item.Color)));
             }
         }
 
@@ -68,14 +68,17 @@ internal sealed class BareRaylibLoop : IDisposable
         var camera = new Camera3D(new Vector3(13f, 21f, -13f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
         _ = time;
         Raylib.BeginMode3D(camera);
-        foreach ((int mesh, Matrix4x4 transform) in _props)
+        foreach ((int mesh, Matrix4x4 transform, Color color) in _props)
         {
+            SetColor(_plain, color);
             Raylib.DrawMesh(_meshes.Gpu(mesh).Mesh, _plain, transform);
         }
 
         Raylib.DrawMeshInstanced(_meshes.GpuInstanced(_segmentMesh).Mesh, _instanced, _segments, _segments.Length);
         Raylib.EndMode3D();
     }
+
+    private static unsafe void SetColor(Material material, Color color) => material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
 
     public void Dispose() => Raylib.UnloadShader(_instancedShader);
 }

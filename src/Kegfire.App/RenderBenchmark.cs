@@ -1,16 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kegfire.App.CommandLine;
+using Kegfire.App.Running;
 using Kegfire.Backend.Platform;
 using Kegfire.Backend.Rendering;
 using Kegfire.Backend.Windowing;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Input;
+using Kegfire.Engine.SceneGraph;
 using Raylib_cs;
 
 namespace Kegfire.App;
 
 /// <summary>
-/// <c>kegfire --bench-render</c>: draws <see cref="RenderTestScene"/> with the full renderer (shadow pass, sorting,
-/// instancing, particles) and then the same meshes with a bare raylib loop (one DrawMesh per prop, one instanced call
+/// <c>kegfire --bench-render</c>: runs <see cref="RenderTestScene"/> through the engine's frame loop and draws it
+/// with the full renderer (collection from the scene, shadow pass, sorting, instancing, particles, HUD) and then the same meshes with a bare raylib loop (one DrawMesh per prop, one instanced call
 /// for the trail, raylib's own shaders, no shadows), in one window and one run, and prints the frames per second of
 /// both, their ratio and the draw calls per frame. <c>--screenshot</c> saves the last frame of the full renderer.
 /// </summary>
@@ -36,19 +40,23 @@ internal static class RenderBenchmark
         try
         {
             Raylib.SetTargetFPS(0);
-            var scene = new RenderTestScene();
-            using var meshes = new MeshLibrary();
-            using var renderer = new WorldRenderer(meshes);
-            var list = new DrawList();
+            Scene scene = RenderTestScene.Create();
+            scene.GetSystem<InputSystem>()!.Source = new SyntheticInputSource(540, 960);
+            var loop = new FrameLoop(scene);
+            using UiFont font = UiFont.Load(GameContent.FontFile(options.ContentDir ?? GameContent.DefaultDirectory()), errors.WriteLine);
+            using var renderer = new SceneRenderer(font, null, errors.WriteLine);
             double full = Measure(frames, t =>
             {
-                scene.Fill(list, t);
-                PortraitViewport view = PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                renderer.Draw(list, RenderTestScene.Camera(t), view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                RenderTestScene.Animate(scene, t);
+                loop.RunFrame(1f / 60f);
+                renderer.Draw(scene, PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             }, options.ScreenshotFile);
             int drawCalls = renderer.DrawCalls;
 
-            using var floor = new BareRaylibLoop(meshes, scene, list);
+            var list = new DrawList();
+            SceneCollector.Collect(scene, list);
+            using var meshes = new MeshLibrary();
+            using var floor = new BareRaylibLoop(meshes, list);
             double bare = Measure(frames, floor.Draw, null);
 
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -1,112 +1,214 @@
 using System.Numerics;
-using Kegfire.Backend.Rendering;
 using Kegfire.Engine.Cameras;
+using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Particles;
+using Kegfire.Engine.Rendering;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.UI;
 
 namespace Kegfire.App;
 
 /// <summary>
-/// A fixed scene for the renderer benchmark and for looking at the renderer: a ground, 300 props of every primitive
-/// (some melting), a winding trail of 5,000 powder segments and a few fires of particles.
+/// A fixed engine scene for the renderer benchmark and for looking at the renderer, built from the engine's own
+/// components: a sun and sky light, a ground, 300 props of every primitive (some melting, some see-through), a
+/// winding trail of 5,000 powder segments whose oldest part melts, fires with smoke, a camera rig, and a HUD canvas
+/// with a money label, a health slider and a round button.
 /// </summary>
-internal sealed class RenderTestScene
+internal static class RenderTestScene
 {
     public const int PropCount = 300;
     public const int SegmentCount = 5000;
 
-    private static readonly ColorF _ground = Hex("#9DBF6B");
-    private static readonly ColorF _powder = Hex("#2A2622");
-    private static readonly ColorF[] _propColours =
-        [Hex("#A0642D"), Hex("#B8B2A7"), Hex("#3E6FB0"), Hex("#222222"), Hex("#F5B700"), Hex("#C0392B"), Hex("#2E7D32")];
+    private static readonly PrimitiveShape[] _shapes = [PrimitiveShape.Box, PrimitiveShape.Cylinder, PrimitiveShape.Sphere, PrimitiveShape.Cone, PrimitiveShape.Capsule];
+    private static readonly string[] _propColours = ["#A0642D", "#B8B2A7", "#3E6FB0", "#222222", "#F5B700", "#C0392B", "#2E7D32"];
 
-    private readonly List<(int Mesh, Matrix4x4 World, ColorF Color, ShadingKind Shading, float ClipPhase)> _props = [];
-    private readonly Matrix4x4[] _segments = new Matrix4x4[SegmentCount];
-    private readonly Vector3[] _fires = new Vector3[6];
-
-    public RenderTestScene()
+    /// <summary>A scene with every engine system, built by <see cref="Build"/>.</summary>
+    public static Scene Create()
     {
+        var scene = new Scene(seed: 7);
+        EngineSystems.Install(scene);
+        scene.Load(Build);
+        return scene;
+    }
+
+    /// <summary>Melts the trail's oldest segments and the melting props as time goes on.</summary>
+    public static void Animate(Scene scene, float time)
+    {
+        Renderers? renderers = scene.GetSystem<Renderers>();
+        if (renderers is null)
+        {
+            return;
+        }
+
+        int burnt = (int)(time * 20f) % 200;
+        foreach (MeshRenderer r in renderers.Meshes)
+        {
+            if (r.Material.Shader != ShaderKind.Dissolve)
+            {
+                continue;
+            }
+
+            if (r.GameObject.Name.StartsWith('S') && int.TryParse(r.GameObject.Name.AsSpan(1), out int index))
+            {
+                bool melting = index < burnt;
+                r.Material.Color = melting ? ColorF.Black : Hex("#2A2622");
+                r.Material.SetFloat("_Clip", melting ? Math.Clamp((burnt - index) / 60f, 0f, 1f) : 0f);
+            }
+            else
+            {
+                r.Material.SetFloat("_Clip", 0.5f + (0.5f * MathF.Sin((time * 0.8f) + r.Transform.Position.X)));
+            }
+        }
+    }
+
+    private static void Build(Scene scene)
+    {
+        GameObject sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = VectorMath.LookRotation(new Vector3(0.45f, -1f, 0.6f));
+        Light light = sun.AddComponent<Light>();
+        light.Color = Hex("#FFF1D6");
+        light.Intensity = 0.8f;
+        light.ShadowStrength = 0.8f;
+        SceneLighting lighting = sun.AddComponent<SceneLighting>();
+        lighting.AmbientSky = new ColorF(0.56f, 0.58f, 0.62f);
+        lighting.AmbientGround = new ColorF(0.42f, 0.36f, 0.28f);
+        lighting.Background = Hex("#9DBF6B");
+
+        Mesh(scene, "Ground", PrimitiveShape.Box, new Vector3(0, -0.5f, 0), new Vector3(120, 1, 120), 0f, Hex("#9DBF6B"), ShaderKind.Lit);
         var random = new Random(7);
-        int[] meshes = [MeshLibrary.Box, MeshLibrary.Cylinder, MeshLibrary.Sphere, MeshLibrary.Cone, MeshLibrary.Capsule];
         for (int i = 0; i < PropCount; i++)
         {
             float angle = i * 2.39996f;
             float radius = 3f + (MathF.Sqrt(i) * 1.6f);
-            var position = new Vector3(MathF.Sin(angle) * radius, 0f, MathF.Cos(angle) * radius);
             float size = 0.6f + ((float)random.NextDouble() * 0.9f);
-            int mesh = meshes[i % meshes.Length];
-            float height = mesh == MeshLibrary.Capsule ? size * 2f : size;
-            position.Y = height / 2f;
-            Matrix4x4 world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(VectorMath.Euler(0f, i * 37f, 0f)) * Matrix4x4.CreateTranslation(position);
-            ShadingKind shading = i % 25 == 0 ? ShadingKind.Dissolve : i % 40 == 7 ? ShadingKind.Transparent : ShadingKind.Lit;
-            ColorF colour = _propColours[i % _propColours.Length];
-            if (shading == ShadingKind.Transparent)
+            PrimitiveShape shape = _shapes[i % _shapes.Length];
+            float s = shape == PrimitiveShape.Capsule ? size * 2f : size;
+            ShaderKind kind = i % 25 == 0 ? ShaderKind.Dissolve : i % 40 == 7 ? ShaderKind.Transparent : ShaderKind.Lit;
+            ColorF colour = Hex(_propColours[i % _propColours.Length]);
+            if (kind == ShaderKind.Transparent)
             {
                 colour = colour.WithAlpha(0.55f);
             }
 
-            _props.Add((mesh, world, colour, shading, i * 0.13f));
+            Mesh(scene, "P" + i, shape, new Vector3(MathF.Sin(angle) * radius, s / 2f, MathF.Cos(angle) * radius), new Vector3(s), i * 37f, colour, kind);
         }
 
         // The trail spirals outwards from the centre, one segment every 0.3 units.
+        GameObject trail = scene.CreateObject("Trail");
         float along = 0f;
         for (int i = 0; i < SegmentCount; i++)
         {
             along += 0.3f;
             float turn = MathF.Sqrt(along * 2f);
             float r = 1f + (turn * 0.9f);
-            var p = new Vector3(MathF.Sin(turn) * r, 0.03f, MathF.Cos(turn) * r);
-            float heading = turn * VectorMath.Rad2Deg;
-            _segments[i] = Matrix4x4.CreateScale(0.32f, 0.06f, 0.16f) * Matrix4x4.CreateFromQuaternion(VectorMath.Euler(0f, heading, 0f)) * Matrix4x4.CreateTranslation(p);
+            MeshRenderer segment = Mesh(scene, "S" + i, PrimitiveShape.Box, new Vector3(MathF.Sin(turn) * r, 0.03f, MathF.Cos(turn) * r), new Vector3(0.32f, 0.06f, 0.16f), turn * VectorMath.Rad2Deg, Hex("#2A2622"), ShaderKind.Dissolve, trail.Transform);
+            segment.CastShadows = i % 2 == 0;
         }
 
-        for (int i = 0; i < _fires.Length; i++)
+        for (int i = 0; i < 6; i++)
         {
-            _fires[i] = new Vector3(-3f + (i * 1.3f), 0.1f, -2f + (i % 2));
+            GameObject fire = scene.CreateObject("Fire" + i);
+            fire.Transform.Position = new Vector3(-3f + (i * 1.3f), 0.1f, -2f + (i % 2));
+            ParticleEffect flames = fire.AddComponent<ParticleEffect>();
+            flames.Preset = ParticlePreset.Fire;
+            flames.Play();
+            GameObject smoke = scene.CreateObject("Smoke" + i, fire.Transform);
+            smoke.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+            ParticleEffect puff = smoke.AddComponent<ParticleEffect>();
+            puff.Preset = ParticlePreset.Smoke;
+            puff.Play();
         }
+
+        GameObject cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.AddComponent<CameraBrain>();
+        GameObject focus = scene.CreateObject("Focus");
+        VirtualCamera vcam = scene.CreateObject("Play Camera").AddComponent<VirtualCamera>();
+        vcam.Priority = 10;
+        vcam.Follow = focus.Transform;
+        vcam.FollowOffset = new Vector3(7.5f, 21.3f, -12.9f);
+        vcam.LookAt = focus.Transform;
+        vcam.FieldOfView = 45f;
+
+        BuildHud(scene);
     }
 
-    /// <summary>The camera of the benchmark: high behind the centre, looking down at about 55°, turned −30°.</summary>
-    public static CameraView Camera(float time)
+    private static void BuildHud(Scene scene)
     {
-        Quaternion rotation = VectorMath.Euler(55f, -30f + (MathF.Sin(time * 0.3f) * 4f), 0f);
-        Vector3 forward = Vector3.Transform(VectorMath.Forward, rotation);
-        return new CameraView(new Vector3(0f, 0f, 0f) - (forward * 26f), rotation, 45f);
+        GameObject hud = scene.CreateObject("HUD");
+        Canvas canvas = hud.AddComponent<Canvas>();
+        canvas.ReferenceWidth = 1080;
+        canvas.ReferenceHeight = 1920;
+        hud.AddComponent<RectTransform>();
+
+        RectTransform panel = Rect(scene, "Money", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(420, 130));
+        Image back = panel.GameObject.AddComponent<Image>();
+        back.Shape = ImageShape.RoundedRectangle;
+        back.CornerRadius = 60;
+        back.Color = new ColorF(0f, 0f, 0f, 0.45f);
+        RectTransform coin = Rect(scene, "Coin", panel.Transform, new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
+        Image coinImage = coin.GameObject.AddComponent<Image>();
+        coinImage.Shape = ImageShape.Circle;
+        coinImage.Color = Hex("#F5B700");
+        RectTransform label = Rect(scene, "Amount", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(260, 110));
+        Text text = label.GameObject.AddComponent<Text>();
+        text.Value = "1250";
+        text.FontSize = 96;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.Color = ColorF.White;
+
+        RectTransform bar = Rect(scene, "Health", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(500, 44));
+        Image barBack = bar.GameObject.AddComponent<Image>();
+        barBack.Shape = ImageShape.RoundedRectangle;
+        barBack.CornerRadius = 22;
+        barBack.Color = new ColorF(0.1f, 0.1f, 0.1f, 0.7f);
+        RectTransform fill = Rect(scene, "Fill", bar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = Vector2.One;
+        Image fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Shape = ImageShape.RoundedRectangle;
+        fillImage.CornerRadius = 22;
+        fillImage.Color = Hex("#4CD964");
+        Slider slider = bar.GameObject.AddComponent<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        slider.FillRect = fill;
+        slider.Value = 7;
+
+        RectTransform button = Rect(scene, "Restart", hud.Transform, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(300, 300));
+        Image round = button.GameObject.AddComponent<Image>();
+        round.Shape = ImageShape.Circle;
+        round.Color = Hex("#FF8A00");
+        button.GameObject.AddComponent<Button>();
+        RectTransform caption = Rect(scene, "Caption", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 120));
+        Text restart = caption.GameObject.AddComponent<Text>();
+        restart.Value = "Restart";
+        restart.FontSize = 64;
+        restart.Alignment = TextAlignment.MiddleCenter;
+        restart.Color = ColorF.White;
     }
 
-    /// <summary>Fills <paramref name="list"/> with the scene at <paramref name="time"/> seconds.</summary>
-    public void Fill(DrawList list, float time)
+    private static RectTransform Rect(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        list.Clear();
-        list.AddMesh(MeshLibrary.Box, Matrix4x4.CreateScale(120f, 1f, 120f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f), _ground, ShadingKind.Lit);
-        foreach ((int mesh, Matrix4x4 world, ColorF colour, ShadingKind shading, float phase) in _props)
-        {
-            float clip = shading == ShadingKind.Dissolve ? 0.5f + (0.5f * MathF.Sin((time * 0.8f) + phase)) : 0f;
-            list.AddMesh(mesh, world, colour, shading, clip);
-        }
+        RectTransform rect = scene.CreateObject(name, parent).AddComponent<RectTransform>();
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
 
-        // The oldest part of the trail has burnt black and melts; the rest is fresh powder.
-        int burnt = (int)(time * 20f) % 200;
-        for (int i = 0; i < _segments.Length; i++)
-        {
-            bool melting = i < burnt;
-            float clip = melting ? Math.Clamp((burnt - i) / 60f, 0f, 1f) : 0f;
-            list.AddMesh(MeshLibrary.Box, _segments[i], melting ? ColorF.Black : _powder, ShadingKind.Dissolve, clip);
-        }
-
-        for (int f = 0; f < _fires.Length; f++)
-        {
-            for (int k = 0; k < 24; k++)
-            {
-                float life = ((time * 1.5f) + (k / 24f) + (f * 0.17f)) % 1f;
-                float wobble = MathF.Sin((k * 12.9898f) + f) * 0.35f;
-                var p = _fires[f] + new Vector3(wobble * (1f - life), life * 1.8f, MathF.Cos(k * 7.1f) * 0.3f * (1f - life));
-                ColorF c = ColorF.Lerp(Hex("#FFD23F"), Hex("#FF8A00"), life).WithAlpha(1f - life);
-                list.AddParticle(p, 0.7f * (1f - (life * 0.6f)), c, additive: true, rotationDegrees: k * 40f);
-            }
-
-            var smoke = _fires[f] + new Vector3(0.2f, 2.2f + ((time * 0.5f) % 1f), 0f);
-            list.AddParticle(smoke, 1.2f, new ColorF(0.3f, 0.3f, 0.3f, 0.35f), additive: false);
-        }
+    private static MeshRenderer Mesh(Scene scene, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, float yaw, ColorF colour, ShaderKind kind, Transform? parent = null)
+    {
+        GameObject obj = scene.CreateObject(name, parent);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = VectorMath.Euler(0f, yaw, 0f);
+        obj.Transform.LocalScale = scale;
+        MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Shape = shape;
+        renderer.Material = new Material(colour, kind);
+        return renderer;
     }
 
     private static ColorF Hex(string text) => ColorF.TryParseHex(text, out ColorF c) ? c : ColorF.White;

@@ -1,5 +1,8 @@
+using Kegfire.Engine.Animation;
 using Kegfire.Engine.Content;
+using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Game;
 
 namespace Kegfire.App.Running;
 
@@ -30,7 +33,14 @@ internal sealed class GameContent
     public static string FontFile(string directory) => Path.Combine(directory, "fonts", "DejaVuSans-Bold.ttf");
 
     /// <summary>The loader with every component type that content may name.</summary>
-    public static ContentLoader CreateLoader() => Kegfire.Game.GameRegistration.CreateLoader();
+    public static ContentLoader CreateLoader()
+    {
+        // The game names its component types, converters and rules; the engine services add their value kinds.
+        ContentLoader loader = GameRegistration.CreateLoader();
+        AnimationContent.Register(loader);
+        RenderContent.Register(loader);
+        return loader;
+    }
 
     /// <summary>Reads the content folder; throws <see cref="ContentFailure"/> with every reading problem.</summary>
     public static GameContent Open(string directory)

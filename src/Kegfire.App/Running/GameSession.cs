@@ -1,5 +1,6 @@
 using Kegfire.App.CommandLine;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Input;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Settings;
 
@@ -40,11 +41,18 @@ internal sealed class GameSession
     /// Builds the scene: engine systems, launch options, the chosen level and the content. Throws
     /// <see cref="ContentFailure"/> with every problem when the content cannot be loaded.
     /// </summary>
-    public static GameSession Compose(AppOptions options, ISettingsStore settings, Action<Scene>? builder = null)
+    public static GameSession Compose(AppOptions options, ISettingsStore settings, IInputSource? input = null, Action<Scene>? builder = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var scene = new Scene(settings, options.Seed);
         EngineSystems.Install(scene);
+
+        // The input source goes in before the content loads: game components that wrap it (the steering finger)
+        // install themselves on top of it while the scene is built.
+        if (input is not null && scene.GetSystem<InputSystem>() is InputSystem inputSystem)
+        {
+            inputSystem.Source = input;
+        }
 
         // The run report always lists the trail's two counters, even in a run that never lays or burns a segment.
         GameCounters? counters = scene.GetSystem<GameCounters>();

@@ -1,21 +1,127 @@
+using System.Numerics;
 using Kegfire.Backend.Windowing;
-using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.Input;
+using Raylib_cs;
 
 namespace Kegfire.Backend.Input;
 
 /// <summary>
-/// Feeds the mouse, touches, keys and gamepad into the engine's input model once per frame, in the coordinates of
-/// the portrait viewport.
+/// The desktop's devices as the engine's input source, sampled in frame phase 1, in the pixels of the portrait
+/// viewport (bottom-left origin, y up, as the input model counts them):
+/// <list type="bullet">
+/// <item>the left mouse button and the cursor are the primary finger (id 0), taken only when the press starts inside
+/// the viewport, and kept while dragged outside it; without a button held the cursor is the hover position;</item>
+/// <item>further touch points that raylib reports are fingers 1 and up;</item>
+/// <item>WASD, the arrow keys and the first gamepad's left stick give the steering direction (up is forward);</item>
+/// <item>Enter/Space (not with Alt) or the gamepad's south button confirm, Backspace or the east button go back,
+/// R restarts, N goes to the next level, P or the gamepad's select button pause.</item>
+/// </list>
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IInputSource
 {
-    /// <summary>The viewport of the last sampled frame.</summary>
-    public PortraitViewport LastView { get; private set; }
+    /// <summary>Stick deflections below this fraction count as centred.</summary>
+    public const float StickDeadZone = 0.2f;
 
-    /// <summary>Samples the devices for the frame about to run.</summary>
-    public void Sample(Scene scene, PortraitViewport view)
+    private bool _mouseFinger;
+
+    /// <summary>The viewport the game is drawn in; set by the window before every frame.</summary>
+    public PortraitViewport View { get; set; } = new(0, 0, WindowPose.DefaultWidth, WindowPose.DefaultHeight);
+
+    /// <summary>Converts a window point (pixels, top-left origin) to the viewport's bottom-left, y-up pixels.</summary>
+    public static Vector2 ToViewport(Vector2 window, PortraitViewport view) =>
+        new(window.X - view.X, view.Height - (window.Y - view.Y));
+
+    /// <inheritdoc />
+    public void Sample(InputFrame frame)
     {
-        ArgumentNullException.ThrowIfNull(scene);
-        LastView = view;
+        ArgumentNullException.ThrowIfNull(frame);
+        PortraitViewport view = View;
+        frame.SetScreenSize(view.Width, view.Height);
+        Vector2 mouse = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!down)
+        {
+            _mouseFinger = false;
+        }
+        else if (!_mouseFinger && Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse.X, mouse.Y))
+        {
+            _mouseFinger = true;
+        }
+
+        if (_mouseFinger)
+        {
+            frame.AddContact(0, ToViewport(mouse, view));
+        }
+        else if (view.Contains(mouse.X, mouse.Y))
+        {
+            frame.HoverPosition = ToViewport(mouse, view);
+        }
+
+        // raylib mirrors the mouse as touch point 0 on the desktop; real extra touches come after it.
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 1; i < touches && i < InputFrame.MaxContacts; i++)
+        {
+            frame.AddContact(100 + Raylib.GetTouchPointId(i), ToViewport(Raylib.GetTouchPosition(i), view));
+        }
+
+        frame.Steer = Steering();
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool pad = Raylib.IsGamepadAvailable(0);
+        frame.SetKey(InputKey.Confirm, (!alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.Space)))
+            || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)));
+        frame.SetKey(InputKey.Back, Raylib.IsKeyDown(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)));
+        frame.SetKey(InputKey.Restart, Raylib.IsKeyDown(KeyboardKey.R) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)));
+        frame.SetKey(InputKey.Next, Raylib.IsKeyDown(KeyboardKey.N) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)));
+        frame.SetKey(InputKey.Pause, Raylib.IsKeyDown(KeyboardKey.P) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft)));
+    }
+
+    private static Vector2 Steering()
+    {
+        var keys = Vector2.Zero;
+        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up))
+        {
+            keys.Y += 1f;
+        }
+
+        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down))
+        {
+            keys.Y -= 1f;
+        }
+
+        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right))
+        {
+            keys.X += 1f;
+        }
+
+        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left))
+        {
+            keys.X -= 1f;
+        }
+
+        var stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            // Gamepad y grows downwards; the steering direction's y is up.
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        }
+
+        return CombineSteering(keys, stick, StickDeadZone);
+    }
+
+    /// <summary>
+    /// The steering direction from keys (each axis −1, 0 or 1) and a stick: the stick outside its dead zone wins,
+    /// rescaled so that leaving the dead zone starts at 0; the result is never longer than 1.
+    /// </summary>
+    public static Vector2 CombineSteering(Vector2 keys, Vector2 stick, float deadZone)
+    {
+        float length = stick.Length();
+        if (length > deadZone)
+        {
+            float scaled = Math.Min(1f, (length - deadZone) / (1f - deadZone));
+            return stick / length * scaled;
+        }
+
+        float keyLength = keys.Length();
+        return keyLength > 1f ? keys / keyLength : keys;
     }
 }

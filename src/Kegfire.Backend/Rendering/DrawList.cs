@@ -34,14 +34,21 @@ public sealed class DrawList
     /// Adds mesh <paramref name="mesh"/> (an id from <see cref="MeshLibrary"/>) at the engine world matrix
     /// <paramref name="world"/>; <paramref name="clip"/> is the dissolve value in [0, 1].
     /// </summary>
-    public void AddMesh(int mesh, in Matrix4x4 world, ColorF color, ShadingKind shading, float clip = 0f)
+    public void AddMesh(int mesh, in Matrix4x4 world, ColorF color, ShadingKind shading, float clip = 0f) =>
+        AddMesh(mesh, world, color, shading, clip, ColorF.Black, castShadows: true);
+
+    /// <summary>
+    /// Adds a mesh with an emission colour (added after lighting; black for none) and whether it casts a shadow.
+    /// </summary>
+    public void AddMesh(int mesh, in Matrix4x4 world, ColorF color, ShadingKind shading, float clip, ColorF emission, bool castShadows)
     {
         if (MeshCount == _meshes.Length)
         {
             Array.Resize(ref _meshes, _meshes.Length * 2);
         }
 
-        _meshes[MeshCount++] = new MeshItem(mesh, world, color, shading, Math.Clamp(clip, 0f, 1f));
+        bool emits = emission.R > 0f || emission.G > 0f || emission.B > 0f;
+        _meshes[MeshCount++] = new MeshItem(mesh, world, color, shading, Math.Clamp(clip, 0f, 1f), emits ? emission : ColorF.Black, emits, castShadows);
     }
 
     /// <summary>Adds a camera-facing particle at world <paramref name="position"/>, <paramref name="size"/> metres across.</summary>
@@ -55,7 +62,8 @@ public sealed class DrawList
         _particles[ParticleCount++] = new ParticleItem(position, size, color, additive, rotationDegrees);
     }
 
-    internal readonly record struct MeshItem(int Mesh, Matrix4x4 World, ColorF Color, ShadingKind Shading, float Clip);
+    internal readonly record struct MeshItem(
+        int Mesh, Matrix4x4 World, ColorF Color, ShadingKind Shading, float Clip, ColorF Emission, bool Emits, bool CastShadows);
 
     internal readonly record struct ParticleItem(Vector3 Position, float Size, ColorF Color, bool Additive, float Rotation);
 }

@@ -39,25 +39,26 @@ public static class LowPolyMeshes
     public static MeshData Cone(int sides = 8, float height = 1f) => Frustum(sides, 0.5f, 0f, height);
 
     /// <summary>A low-poly sphere of diameter 1: <paramref name="segments"/> around, <paramref name="rings"/> from pole to pole.</summary>
-    public static MeshData Sphere(int segments = 8, int rings = 6) => Capsule(segments, rings, 0f);
+    public static MeshData Sphere(int segments = 8, int rings = 6) => Capsule(segments, rings, 0f, 0.5f);
 
     /// <summary>
-    /// A capsule of diameter 1 whose straight part is <paramref name="straight"/> long (total height straight + 1),
-    /// with <paramref name="rings"/> bands over its two caps.
+    /// A capsule along Y of <paramref name="radius"/> whose straight part is <paramref name="straight"/> long (total
+    /// height straight + 2 × radius), with <paramref name="rings"/> bands over its two caps. The default is the
+    /// engine's capsule: radius 0.25, total height 1.
     /// </summary>
-    public static MeshData Capsule(int segments = 8, int rings = 6, float straight = 1f)
+    public static MeshData Capsule(int segments = 8, int rings = 6, float straight = 0.5f, float radius = 0.25f)
     {
         var m = new MeshData();
         int half = Math.Max(1, rings / 2);
         var rows = new List<Vector3[]>();
         for (int r = 0; r <= half; r++)
         {
-            rows.Add(Ring(segments, MathF.PI / 2f * (1f - ((float)r / half)), straight / 2f));
+            rows.Add(Ring(segments, MathF.PI / 2f * (1f - ((float)r / half)), straight / 2f, radius));
         }
 
         for (int r = 0; r <= half; r++)
         {
-            rows.Add(Ring(segments, -MathF.PI / 2f * ((float)r / half), -straight / 2f));
+            rows.Add(Ring(segments, -MathF.PI / 2f * ((float)r / half), -straight / 2f, radius));
         }
 
         for (int r = 0; r + 1 < rows.Count; r++)
@@ -77,11 +78,11 @@ public static class LowPolyMeshes
         return m;
     }
 
-    private static Vector3[] Ring(int segments, float latitude, float yOffset)
+    private static Vector3[] Ring(int segments, float latitude, float yOffset, float sphereRadius)
     {
         var ring = new Vector3[segments];
-        float radius = 0.5f * MathF.Cos(latitude);
-        float y = (0.5f * MathF.Sin(latitude)) + yOffset;
+        float radius = sphereRadius * MathF.Cos(latitude);
+        float y = (sphereRadius * MathF.Sin(latitude)) + yOffset;
         for (int s = 0; s < segments; s++)
         {
             float a = MathF.Tau * s / segments;

@@ -18,7 +18,7 @@ public sealed class MeshLibrary : IDisposable
     /// <summary>Id of the eight-sided cone (base diameter 1, height 1).</summary>
     public const int Cone = 3;
 
-    /// <summary>Id of the capsule (diameter 1, height 2).</summary>
+    /// <summary>Id of the capsule (radius 0.25, height 1).</summary>
     public const int Capsule = 4;
 
     /// <summary>Id of the unit square in the XZ plane.</summary>

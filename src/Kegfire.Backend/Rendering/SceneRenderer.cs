@@ -1,27 +1,51 @@
 using Kegfire.Backend.Windowing;
+using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.UI;
 using Raylib_cs;
 
 namespace Kegfire.Backend.Rendering;
 
-/// <summary>Draws a scene into the portrait viewport of the window. Needs an open window.</summary>
+/// <summary>
+/// Draws a whole scene into the portrait viewport of the window: the background, the 3D world through the camera
+/// rig's live view (<see cref="WorldRenderer"/>), then the UI model (<see cref="UiPainter"/>). Needs an open window.
+/// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly UiFont _font;
+    private readonly MeshLibrary _meshes = new();
+    private readonly DrawList _list = new();
+    private readonly WorldRenderer _world;
+    private readonly UiPainter _ui;
 
     /// <summary>Creates the renderer; throws <see cref="GraphicsStartupException"/> when a shader does not compile.</summary>
-    public SceneRenderer(UiFont font) => _font = font;
+    public SceneRenderer(UiFont font, string? contentDirectory, Action<string> notice)
+    {
+        _world = new WorldRenderer(_meshes);
+        _ui = new UiPainter(font, contentDirectory, notice);
+    }
+
+    /// <summary>Draw calls of the last frame's 3D world.</summary>
+    public int DrawCalls => _world.DrawCalls;
 
     /// <summary>Draws <paramref name="scene"/> into <paramref name="view"/> (window pixels).</summary>
     public void Draw(Scene scene, PortraitViewport view)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(157, 191, 107, 255));
-        _font.DrawCentred("Kegfire", new System.Numerics.Vector2(view.X + (view.Width / 2f), view.Y + (view.Height * 0.2f)), 72 * view.Height / 960f, Color.White);
+        ColorF background = SceneCollector.ApplyLighting(scene, _world);
+        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, RaylibMath.ToColor(background with { A = 1f }));
+        SceneCollector.Collect(scene, _list);
+        _world.Draw(_list, SceneCollector.View(scene), view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (scene.GetSystem<UISystem>() is UISystem ui)
+        {
+            _ui.Draw(ui, view);
+        }
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
+        _ui.Dispose();
+        _world.Dispose();
+        _meshes.Dispose();
     }
 }

@@ -18,6 +18,8 @@ internal sealed class ShaderProgram : IDisposable
         SkyColorLocation = Raylib.GetShaderLocation(shader, "skyColor");
         GroundColorLocation = Raylib.GetShaderLocation(shader, "groundColor");
         ShadowTexelLocation = Raylib.GetShaderLocation(shader, "shadowTexel");
+        ShadowStrengthLocation = Raylib.GetShaderLocation(shader, "shadowStrength");
+        EmissionLocation = Raylib.GetShaderLocation(shader, "colEmission");
     }
 
     public string Name { get; }
@@ -39,6 +41,10 @@ internal sealed class ShaderProgram : IDisposable
     public int GroundColorLocation { get; }
 
     public int ShadowTexelLocation { get; }
+
+    public int ShadowStrengthLocation { get; }
+
+    public int EmissionLocation { get; }
 
     /// <summary>
     /// Compiles the variant with <paramref name="defines"/>. A source that does not compile or link is a startup error:

@@ -60,6 +60,8 @@ internal static class ShaderSources
         in float fragLocalHeight;
         in float fragClip;
         uniform vec4 colDiffuse;
+        uniform vec4 colEmission;
+        uniform float shadowStrength;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyColor;
@@ -111,6 +113,9 @@ internal static class ShaderSources
         #ifndef SHADOW
             vec4 base = colDiffuse * fragTint;
         #ifdef UNLIT
+        #ifndef INSTANCED
+            base.rgb += colEmission.rgb;
+        #endif
             finalColor = base;
         #else
             vec3 n = normalize(fragNormal);
@@ -125,11 +130,14 @@ internal static class ShaderSources
                 s += texture(shadowMap, vec3(lp.xy + vec2(0.6, -0.6) * shadowTexel, lp.z - bias));
                 s += texture(shadowMap, vec3(lp.xy + vec2(-0.6, 0.6) * shadowTexel, lp.z - bias));
                 s += texture(shadowMap, vec3(lp.xy + vec2(0.6, 0.6) * shadowTexel, lp.z - bias));
-                lit = s * 0.25;
+                lit = 1.0 - shadowStrength * (1.0 - s * 0.25);
             }
 
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 colour = base.rgb * (ambient + sunColor * facing * lit);
+        #ifndef INSTANCED
+            colour += colEmission.rgb;
+        #endif
             colour = mix(colour, vec3(1.0, 0.62, 0.12) * 1.4, rim * 0.9);
             finalColor = vec4(colour, base.a);
         #endif

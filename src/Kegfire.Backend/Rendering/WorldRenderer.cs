@@ -27,8 +27,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly Material[] _materials;
     private readonly ShadowMap _shadow;
     private readonly Texture2D _particleTexture;
-    private readonly Dictionary<(int Mesh, ShadingKind Shading), List<int>> _buckets = [];
-    private readonly List<(int Mesh, ShadingKind Shading)> _bucketOrder = [];
+    private readonly Dictionary<(int Mesh, ShadingKind Shading, bool Single), List<int>> _buckets = [];
+    private readonly List<(int Mesh, ShadingKind Shading, bool Single)> _bucketOrder = [];
     private readonly List<int> _transparent = [];
     private readonly List<(float Distance, int Index)> _sorted = [];
     private Matrix4x4[] _instances = new Matrix4x4[1024];
@@ -83,6 +83,9 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Ambient light from below (warm bounce from the ground).</summary>
     public Vector3 GroundColor { get; set; } = new(0.42f, 0.36f, 0.28f);
 
+    /// <summary>How much the shadow darkens sunlit surfaces, 0 (none) to 1 (all sunlight blocked).</summary>
+    public float ShadowStrength { get; set; } = 0.85f;
+
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (meshes, instanced batches, particle batches).</summary>
     public int DrawCalls { get; private set; }
 
@@ -125,7 +128,7 @@ public sealed class WorldRenderer : IDisposable
 
     private void Sort(DrawList list, Vector3 eye, FrustumPlanes camera, FrustumPlanes light)
     {
-        foreach ((int, ShadingKind) key in _bucketOrder)
+        foreach ((int, ShadingKind, bool) key in _bucketOrder)
         {
             _buckets[key].Clear();
         }
@@ -154,7 +157,7 @@ public sealed class WorldRenderer : IDisposable
                 mask |= VisibleInView;
             }
 
-            if (item.Shading is not (ShadingKind.Unlit or ShadingKind.Transparent) && light.Intersects(w.Translation, radius))
+            if (item.CastShadows && item.Shading is not (ShadingKind.Unlit or ShadingKind.Transparent) && light.Intersects(w.Translation, radius))
             {
                 mask |= VisibleToSun;
             }
@@ -171,7 +174,8 @@ public sealed class WorldRenderer : IDisposable
                 continue;
             }
 
-            var key = (item.Mesh, item.Shading);
+            // Emission has no room in the packed instance data, so emitting meshes are drawn one by one.
+            var key = (item.Mesh, item.Shading, item.Emits);
             if (!_buckets.TryGetValue(key, out List<int>? bucket))
             {
                 bucket = [];
@@ -235,6 +239,11 @@ public sealed class WorldRenderer : IDisposable
             SetVector(p, p.SunColorLocation, sunColor);
             SetVector(p, p.SkyColorLocation, sky);
             SetVector(p, p.GroundColorLocation, ground);
+            if (p.ShadowStrengthLocation >= 0)
+            {
+                Raylib.SetShaderValue(p.Shader, p.ShadowStrengthLocation, ShadowStrength, ShaderUniformDataType.Float);
+            }
+
             if (p.ShadowTexelLocation >= 0)
             {
                 Raylib.SetShaderValue(p.Shader, p.ShadowTexelLocation, texel, ShaderUniformDataType.Float);
@@ -253,14 +262,14 @@ public sealed class WorldRenderer : IDisposable
     private void DrawOpaque(DrawList list, bool shadowPass)
     {
         Span<DrawList.MeshItem> items = list.Meshes;
-        foreach ((int mesh, ShadingKind shading) in _bucketOrder)
+        foreach ((int mesh, ShadingKind shading, bool single) in _bucketOrder)
         {
             if (shadowPass && shading == ShadingKind.Unlit)
             {
                 continue;
             }
 
-            List<int> bucket = _buckets[(mesh, shading)];
+            List<int> bucket = _buckets[(mesh, shading, single)];
             byte pass = shadowPass ? VisibleToSun : VisibleInView;
             int count = 0;
             foreach (int index in bucket)
@@ -276,7 +285,7 @@ public sealed class WorldRenderer : IDisposable
                 continue;
             }
 
-            bool instanced = count >= InstancingThreshold;
+            bool instanced = !single && count >= InstancingThreshold;
             Mesh gpu = (instanced ? _meshes.GpuInstanced(mesh) : _meshes.Gpu(mesh)).Mesh;
             int program = ProgramIndex(shading, instanced, shadowPass);
             Material material = _materials[program];
@@ -300,6 +309,8 @@ public sealed class WorldRenderer : IDisposable
                 {
                     Raylib.SetShaderValue(shader.Shader, shader.ClipLocation, item.Clip, ShaderUniformDataType.Float);
                 }
+
+                SetEmission(shader, item.Emission);
 
                 Raylib.DrawMesh(gpu, material, RaylibMath.ToRaylib(item.World));
                 DrawCalls++;
@@ -354,6 +365,7 @@ public sealed class WorldRenderer : IDisposable
         {
             ref readonly DrawList.MeshItem item = ref items[index];
             SetColor(material, item.Color);
+            SetEmission(_programs[0], item.Emission);
             Raylib.DrawMesh(_meshes.Gpu(item.Mesh).Mesh, material, RaylibMath.ToRaylib(item.World));
             DrawCalls++;
         }
@@ -419,6 +431,14 @@ public sealed class WorldRenderer : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void SetEmission(ShaderProgram shader, ColorF emission)
+    {
+        if (shader.EmissionLocation >= 0)
+        {
+            Raylib.SetShaderValue(shader.Shader, shader.EmissionLocation, emission.ToVector4(), ShaderUniformDataType.Vec4);
+        }
     }
 
     private static unsafe void SetColor(Material material, ColorF color) =>

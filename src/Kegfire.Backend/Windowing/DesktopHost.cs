@@ -58,8 +58,17 @@ public sealed class DesktopHost
     /// </summary>
     public Func<IReadOnlyList<string>>? ReloadContent { get; init; }
 
-    /// <summary>Folder of the HUD font and other drawing resources (the content folder).</summary>
+    /// <summary>The HUD font file.</summary>
     public string? FontFile { get; init; }
+
+    /// <summary>The content folder, where UI image files are looked up.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>
+    /// The desktop input source, already installed as the scene's input source; the host tells it the viewport
+    /// before every frame.
+    /// </summary>
+    public DesktopInput? Input { get; init; }
 
     /// <summary>Engine frames run so far (paused frames do not count).</summary>
     public long GameFrames => _gameFrames;
@@ -96,10 +105,9 @@ public sealed class DesktopHost
             }
 
             using UiFont font = UiFont.Load(FontFile, _notice);
-            using var renderer = new SceneRenderer(font);
+            using var renderer = new SceneRenderer(font, ContentDirectory, _notice);
             using var sound = SoundEffects.Open(_settings, _options.Sound, _notice);
-            var input = new DesktopInput();
-            RunLoop(renderer, font, input, sound);
+            RunLoop(renderer, font, Input, sound);
             SavePose();
         }
         finally
@@ -108,7 +116,7 @@ public sealed class DesktopHost
         }
     }
 
-    private void RunLoop(SceneRenderer renderer, UiFont font, DesktopInput input, SoundEffects sound)
+    private void RunLoop(SceneRenderer renderer, UiFont font, DesktopInput? input, SoundEffects sound)
     {
         bool openedThisFrame = false;
         while (!_quit)
@@ -125,7 +133,11 @@ public sealed class DesktopHost
             float delta = _clock.NextDelta();
             if (!_paused)
             {
-                input.Sample(_loop.Scene, view);
+                if (input is not null)
+                {
+                    input.View = view;
+                }
+
                 BeforeFrame?.Invoke();
                 _loop.RunFrame(delta);
                 AfterFrame?.Invoke();

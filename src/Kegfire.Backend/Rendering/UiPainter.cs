@@ -1,0 +1,183 @@
+using System.Numerics;
+using Kegfire.Backend.Windowing;
+using Kegfire.Engine.UI;
+using Raylib_cs;
+using Image = Kegfire.Engine.UI.Image;
+
+namespace Kegfire.Backend.Rendering;
+
+/// <summary>
+/// Draws the UI model over the 3D view: images (rectangles, rounded rectangles, circles, rings, image files from the
+/// content folder) and text labels in the HUD font, back to front as the UI system lists them. UI rectangles come in
+/// the viewport's bottom-left, y-up pixels and are flipped into window pixels here.
+/// </summary>
+public sealed class UiPainter : IDisposable
+{
+    private readonly UiFont _font;
+    private readonly string? _contentDirectory;
+    private readonly Action<string> _notice;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly List<string> _lines = [];
+
+    /// <summary>Creates the painter; image files are looked up under <paramref name="contentDirectory"/>.</summary>
+    public UiPainter(UiFont font, string? contentDirectory, Action<string> notice)
+    {
+        _font = font;
+        _contentDirectory = contentDirectory;
+        _notice = notice;
+    }
+
+    /// <summary>Draws every graphic of <paramref name="ui"/> into <paramref name="view"/>.</summary>
+    public void Draw(UISystem ui, PortraitViewport view)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        IReadOnlyList<Graphic> graphics = ui.CollectDrawList();
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            Graphic g = graphics[i];
+            Color color = RaylibMath.ToColor(g.DrawColor);
+            if (color.A == 0)
+            {
+                continue;
+            }
+
+            Rectangle rect = ToWindow(g.ScreenRect, view);
+            Vector2 scale = g.RectTransform.ScreenScale;
+            switch (g)
+            {
+                case Image image:
+                    DrawImage(image, rect, scale, color);
+                    break;
+                case Text text:
+                    DrawText(text, rect, scale, color);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A rectangle in viewport pixels (bottom-left origin, y up) in window pixels (top-left origin).</summary>
+    public static Rectangle ToWindow(PixelRect r, PortraitViewport view) =>
+        new(view.X + r.X, view.Y + view.Height - (r.Y + r.Height), r.Width, r.Height);
+
+    private void DrawImage(Image image, Rectangle rect, Vector2 scale, Color color)
+    {
+        if (!string.IsNullOrEmpty(image.ImagePath) && Texture(image.ImagePath) is Texture2D texture)
+        {
+            Rectangle dest = rect;
+            if (image.PreserveAspect && texture.Width > 0 && texture.Height > 0)
+            {
+                float fit = MathF.Min(rect.Width / texture.Width, rect.Height / texture.Height);
+                float w = texture.Width * fit;
+                float h = texture.Height * fit;
+                dest = new Rectangle(rect.X + ((rect.Width - w) / 2f), rect.Y + ((rect.Height - h) / 2f), w, h);
+            }
+
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, color);
+            return;
+        }
+
+        var centre = new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+        switch (image.Shape)
+        {
+            case ImageShape.RoundedRectangle:
+                float shorter = MathF.Min(rect.Width, rect.Height);
+                float radius = Math.Clamp(image.CornerRadius * MathF.Min(scale.X, scale.Y), 0f, shorter / 2f);
+                Raylib.DrawRectangleRounded(rect, shorter > 0 ? radius * 2f / shorter : 0f, 10, color);
+                break;
+            case ImageShape.Circle:
+                Raylib.DrawEllipse((int)MathF.Round(centre.X), (int)MathF.Round(centre.Y), rect.Width / 2f, rect.Height / 2f, color);
+                break;
+            case ImageShape.Ring:
+                float outer = MathF.Min(rect.Width, rect.Height) / 2f;
+                float thickness = Math.Clamp(image.RingThickness * MathF.Min(scale.X, scale.Y), 1f, outer);
+                Raylib.DrawRing(centre, outer - thickness, outer, 0f, 360f, 48, color);
+                break;
+            default:
+                Raylib.DrawRectangleRec(rect, color);
+                break;
+        }
+    }
+
+    private void DrawText(Text text, Rectangle rect, Vector2 scale, Color color)
+    {
+        if (string.IsNullOrEmpty(text.Value))
+        {
+            return;
+        }
+
+        float size = MathF.Max(1f, text.FontSize * scale.Y);
+        _lines.Clear();
+        foreach (string line in text.Value.Split('\n'))
+        {
+            _lines.Add(line);
+        }
+
+        float lineHeight = size;
+        float blockHeight = lineHeight * _lines.Count;
+        int column = (int)text.Alignment % 3;
+        int row = (int)text.Alignment / 3;
+        float top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + ((rect.Height - blockHeight) / 2f),
+            _ => rect.Y + rect.Height - blockHeight,
+        };
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            float width = _font.Measure(_lines[i], size).X;
+            float left = column switch
+            {
+                0 => rect.X,
+                1 => rect.X + ((rect.Width - width) / 2f),
+                _ => rect.X + rect.Width - width,
+            };
+            _font.Draw(_lines[i], new Vector2(left, top + (i * lineHeight)), size, color);
+        }
+    }
+
+    private Texture2D? Texture(string path)
+    {
+        if (_textures.TryGetValue(path, out Texture2D? cached))
+        {
+            return cached;
+        }
+
+        Texture2D? texture = null;
+        string? full = _contentDirectory is null ? null : Path.GetFullPath(Path.Combine(_contentDirectory, path));
+        string root = _contentDirectory is null ? string.Empty : Path.GetFullPath(_contentDirectory) + Path.DirectorySeparatorChar;
+        if (full is null || Path.IsPathRooted(path) || !full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            _notice($"ui: image '{path}' is not a file inside the content folder; drawing its colour instead");
+        }
+        else
+        {
+            Texture2D loaded = Raylib.LoadTexture(full);
+            if (loaded.Id != 0)
+            {
+                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                texture = loaded;
+            }
+            else
+            {
+                _notice($"ui: image '{path}' could not be read; drawing its colour instead");
+            }
+        }
+
+        _textures[path] = texture;
+        return texture;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (Texture2D? texture in _textures.Values)
+        {
+            if (texture is Texture2D t)
+            {
+                Raylib.UnloadTexture(t);
+            }
+        }
+
+        _textures.Clear();
+    }
+}
