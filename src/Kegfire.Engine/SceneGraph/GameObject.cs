@@ -219,5 +219,16 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
-    internal void OnParentChanged() => Scene.RefreshActivation(this);
+    internal void OnParentChanged()
+    {
+        // An object moved under a destroyed parent shares the fate of that parent's other children; otherwise the
+        // parent's teardown would run its hooks while it stayed in the scene as a live object.
+        if (!_destroyed && Transform.Parent is { } parent && parent.GameObject.IsDestroyed)
+        {
+            Scene.Destroy(this);
+            return;
+        }
+
+        Scene.RefreshActivation(this);
+    }
 }

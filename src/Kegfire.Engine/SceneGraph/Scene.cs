@@ -129,7 +129,7 @@ public sealed class Scene
 
     /// <summary>
     /// Creates an empty, active object named <paramref name="name"/> under <paramref name="parent"/>
-    /// (the scene root when null), at the parent's origin.
+    /// (the scene root when null), at the parent's origin. Under a destroyed parent the object is destroyed with it.
     /// </summary>
     public GameObject CreateObject(string name, Transform? parent = null)
     {
@@ -148,6 +148,11 @@ public sealed class Scene
         {
             parent.AttachChildUnchecked(obj.Transform);
             obj.SetActiveInHierarchy(parent.GameObject.ActiveInHierarchy);
+            if (parent.GameObject.IsDestroyed)
+            {
+                // Made under a parent that is going away: it goes with it and never gets hooks.
+                Destroy(obj);
+            }
         }
 
         return obj;

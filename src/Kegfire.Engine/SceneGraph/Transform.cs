@@ -183,7 +183,8 @@ public sealed class Transform : EngineObject
     /// <summary>
     /// Moves this transform under <paramref name="parent"/> (null for the scene root).
     /// With <paramref name="keepWorldPose"/> the world position, rotation and (approximately) scale stay as they were;
-    /// without it the local values stay and the world pose follows the new parent.
+    /// without it the local values stay and the world pose follows the new parent. Activation hooks run at once, in the
+    /// calling phase; an object moved under a destroyed parent is destroyed with it.
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {

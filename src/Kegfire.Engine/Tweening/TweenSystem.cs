@@ -222,6 +222,12 @@ public sealed class TweenSystem : ISceneSystem
     /// <summary>Scene reload, before teardown: every tween is killed without completing.</summary>
     public void OnSceneUnloading() => KillAll();
 
+    /// <summary>
+    /// Scene reload, after teardown: tweens that disable or teardown hooks of the old scene started are killed too,
+    /// so none of them drives a value of the old scene while the new one runs.
+    /// </summary>
+    public void OnSceneUnloaded() => KillAll();
+
     internal Tweener Take(TweenKind kind, float duration, Transform? transform, object? target)
     {
         Tweener t = _free.Count > 0 ? _free.Pop() : new Tweener(this);

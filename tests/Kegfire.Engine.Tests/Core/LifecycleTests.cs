@@ -91,6 +91,25 @@ public class LifecycleTests
             },
             ["off", "Unit.Disable", "Gun.Disable", "on", "Unit.Enable", "Gun.Enable", "Gun.Frame"]),
 
+        ["reparenting out of an inactive parent and back"] = new(
+            scene =>
+            {
+                GameObject shelf = scene.Make("Shelf", active: false);
+                scene.Make("Crate", shelf, components: typeof(FrameProbe));
+                scene.Make("Floor");
+            },
+            world =>
+            {
+                world.Frames(1);
+                world.Log.Add("to floor");
+                world.Find("Shelf/Crate").Transform.SetParent(world.Find("Floor").Transform);
+                world.Frames(1);
+                world.Log.Add("to shelf");
+                world.Find("Floor/Crate").Transform.SetParent(world.Find("Shelf").Transform);
+                world.Frames(1);
+            },
+            ["to floor", "Crate.Create", "Crate.Enable", "Crate.Start", "Crate.Frame", "to shelf", "Crate.Disable"]),
+
         ["destroying from a frame hook"] = new(
             scene =>
             {
@@ -162,6 +181,31 @@ public class LifecycleTests
         world.Frames(1);
         Assert.Empty(world.Scene.RootObjects);
         Assert.Equal(0, world.Scene.ObjectCount);
+    }
+
+    [Fact]
+    public void An_object_moved_or_made_under_a_destroyed_parent_goes_with_it()
+    {
+        var world = new TestWorld(scene =>
+        {
+            scene.Make("Wreck", components: typeof(Probe));
+            scene.Make("Passenger", components: typeof(FrameProbe));
+        });
+        world.Frames(1);
+        world.Log.Take();
+        GameObject wreck = world.Find("Wreck");
+        GameObject passenger = world.Find("Passenger");
+
+        world.Scene.Destroy(wreck);
+        passenger.Transform.SetParent(wreck.Transform);
+        GameObject late = world.Scene.CreateObject("Late", wreck.Transform);
+
+        Assert.False(EngineObject.IsAlive(passenger));
+        Assert.False(EngineObject.IsAlive(late));
+        world.Frames(2);
+        Assert.Equal(0, world.Scene.ObjectCount);
+        Assert.Empty(world.Scene.RootObjects);
+        Assert.Equal(["Wreck.Disable", "Passenger.Disable", "Wreck.Teardown", "Passenger.Teardown"], world.Log.Take());
     }
 
     [Fact]

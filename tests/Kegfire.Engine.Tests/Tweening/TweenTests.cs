@@ -299,6 +299,38 @@ public sealed class TweenTests
         Assert.Equal(after, value);
     }
 
+    /// <summary>Starts a getter/setter tween from its disable hook, as a fading element might while it is torn down.</summary>
+    private sealed class FadeOnDisable : Component
+    {
+        public static int Writes;
+
+        protected internal override void OnDisable() => Scene.Tweens().To(() => 0f, _ => Writes++, 1f, 5f);
+    }
+
+    [Fact]
+    public void A_tween_started_by_a_disable_hook_during_a_reload_does_not_run_in_the_rebuilt_scene()
+    {
+        bool first = true;
+        _rig.Scene.Load(s =>
+        {
+            GameObject root = s.CreateObject("Root");
+            if (first)
+            {
+                root.AddComponent<FadeOnDisable>();
+                first = false;
+            }
+        });
+        _rig.Run(0.125f);
+
+        _rig.Scene.RequestReload();
+        _rig.Run(0.0625f);
+        FadeOnDisable.Writes = 0;
+        _rig.Run(1f);
+
+        Assert.Equal(0, FadeOnDisable.Writes);
+        Assert.Equal(0, _rig.Scene.Tweens().ActiveCount);
+    }
+
     [Fact]
     public void Tweens_beyond_the_set_capacity_still_run()
     {
