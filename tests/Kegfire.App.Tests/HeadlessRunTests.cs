@@ -1,0 +1,79 @@
+using System.Text.Json;
+using Kegfire.App.CommandLine;
+
+namespace Kegfire.App.Tests;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kegfire-headless-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = AppEntry.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    // The shipped content runs headless on the fixed clock: the frame count and game time are exact, the level
+    // chosen on the command line is the one reported, and the report carries the trail counters.
+    [Fact]
+    public void A_headless_run_of_the_shipped_game_reports_what_it_played()
+    {
+        string report = Path.Combine(_folder, "report.json");
+        (int code, _, string err) = Run("--headless", "--level", "1", "--frames", "150", "--seed", "4",
+            "--report", report, "--settings-dir", Path.Combine(_folder, "s"));
+        Assert.True(code == ExitCodes.Ok, err);
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement r = doc.RootElement;
+        Assert.Equal(1, r.GetProperty("level").GetInt32());
+        Assert.Equal("running", r.GetProperty("outcome").GetString());
+        Assert.Equal(150, r.GetProperty("frames").GetInt32());
+        Assert.Equal(2.5, r.GetProperty("gameSeconds").GetDouble(), 3);
+        Assert.True(r.GetProperty("counters").TryGetProperty("segmentsLaid", out _));
+        Assert.True(r.GetProperty("counters").TryGetProperty("segmentsBurnt", out _));
+    }
+
+    [Fact]
+    public void Broken_content_gives_located_lines_and_exit_code_2_for_play_and_check()
+    {
+        string content = Path.Combine(_folder, "content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "scene.json"), "{ \"levels\": [\"levels/missing.json\"], }");
+
+        (int play, _, string playErr) = Run("--headless", "--frames", "1", "--content", content, "--settings-dir", Path.Combine(_folder, "s"));
+        (int check, _, string checkErr) = Run("check", content);
+
+        Assert.Equal(ExitCodes.BadInput, play);
+        Assert.Equal(ExitCodes.BadInput, check);
+        Assert.Equal(playErr, checkErr);
+        Assert.StartsWith("scene.json:1: -: levels: 'levels/missing.json': file not found", checkErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", checkErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_content_checks_clean_and_help_lists_every_option()
+    {
+        (int code, string output, string err) = Run("check");
+        Assert.True(code == ExitCodes.Ok, err);
+        Assert.EndsWith("content is valid" + Environment.NewLine, output, StringComparison.Ordinal);
+
+        (int help, string usage, _) = Run("--help");
+        Assert.Equal(ExitCodes.Ok, help);
+        foreach (string option in new[] { "--level", "--headless", "--seconds", "--frames", "--autoplay", "--seed", "--settings-dir", "--content", "--screenshot", "--report", "check [DIR]" })
+        {
+            Assert.Contains(option, usage, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_bad_option_is_one_line_with_exit_code_2()
+    {
+        (int code, _, string err) = Run("--frames", "ten");
+        Assert.Equal(ExitCodes.BadInput, code);
+        Assert.Equal("kegfire: --frames needs a whole number, not 'ten' (kegfire --help shows the options)" + Environment.NewLine, err);
+    }
+}

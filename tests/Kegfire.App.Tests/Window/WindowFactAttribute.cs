@@ -1,0 +1,18 @@
+namespace Kegfire.App.Tests.Window;
+
+/// <summary>A test that needs an X display; skipped, with the reason, where none can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (VirtualDisplay.Unavailable is string reason)
+        {
+            Skip = reason;
+        }
+        else if (VirtualDisplay.FindOnPath("xdotool") is null)
+        {
+            Skip = "xdotool is not installed (apt-get install xdotool); window tests drive the app with it";
+        }
+    }
+}

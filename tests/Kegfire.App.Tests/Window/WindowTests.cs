@@ -1,0 +1,82 @@
+using System.Text.Json;
+using Kegfire.Backend.Windowing;
+
+namespace Kegfire.App.Tests.Window;
+
+[Collection(WindowTestGroup.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("kegfire-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":139", "cannot open the display ':139'")]
+    public void Without_a_display_the_app_says_why_and_exits_with_3(string? display, string reason)
+    {
+        using var app = AppProcess.Start(_home, display, "--settings-dir", Path.Combine(_home, "s"));
+        Assert.Equal(3, app.WaitForExit());
+        string line = Assert.Single(app.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("kegfire: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+
+    // The render test scene carries the HUD's colours (gold coin, orange button, green health fill) over a lit,
+    // shadowed world; a renderer that draws nothing, draws the HUD under the world or loses the shadows fails here.
+    [WindowFact]
+    public void The_renderer_draws_the_world_with_shadows_and_the_hud_on_top()
+    {
+        string shot = Path.Combine(_home, "shots", "scene.png");
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--bench-render", "--frames", "20", "--screenshot", "shots/scene.png");
+        Assert.Equal(0, app.WaitForExit());
+        Assert.Contains("full renderer:", app.Output, StringComparison.Ordinal);
+
+        ScreenshotImage image = ScreenshotImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 200, "the frame is nearly flat");
+        Assert.True(image.Share("#F5B700", 20) > 0.003, "no gold coin");
+        Assert.True(image.Share("#FF8A00", 20) > 0.03, "no orange button");
+        Assert.True(image.Share("#4CD964", 20) > 0.003, "no green health fill");
+        double sunlit = image.Share("#B9DC85", 22);
+        double shadowed = image.Share("#7E9C5E", 22);
+        Assert.True(sunlit > 0.2 && shadowed > 0.01, $"ground sunlit {sunlit:P1}, in shadow {shadowed:P1}");
+    }
+
+    // The real game in a window: it runs its frames, writes the screenshot where it is asked (a relative path with
+    // folders), reports the run, and remembers the window's size in the settings for the next start.
+    [WindowFact]
+    public void The_game_runs_in_a_window_and_saves_a_screenshot_report_and_window_pose()
+    {
+        string settings = Path.Combine(_home, "s");
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name,
+            "--frames", "45", "--screenshot", "out/deep/game.png", "--report", "out/report.json", "--settings-dir", settings);
+        Assert.Equal(0, app.WaitForExit());
+
+        ScreenshotImage image = ScreenshotImage.Load(Path.Combine(_home, "out", "deep", "game.png"));
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "out", "report.json")));
+        Assert.Equal(45, report.RootElement.GetProperty("frames").GetInt32());
+        using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
+        Assert.Equal(WindowPose.DefaultWidth, pose.RootElement.GetProperty(WindowPose.KeyWidth).GetInt32());
+        Assert.Equal(WindowPose.DefaultHeight, pose.RootElement.GetProperty(WindowPose.KeyHeight).GetInt32());
+    }
+
+    // Esc opens the pause screen instead of quitting; a real press and release on its Quit button ends the app
+    // normally, long before its frame limit.
+    [WindowFact]
+    public void Escape_pauses_and_a_click_on_quit_closes_the_window()
+    {
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"));
+        var xdo = new Xdotool(VirtualDisplay.Name);
+        string window = xdo.WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(400);
+        xdo.Key(window, "Escape");
+        Thread.Sleep(300);
+        Assert.False(app.HasExited, "Esc closed the app instead of pausing it");
+        Raylib_cs.Rectangle quit = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 2);
+        xdo.Click(window, (int)(quit.X + (quit.Width / 2)), (int)(quit.Y + (quit.Height / 2)));
+        Assert.Equal(0, app.WaitForExit(30));
+    }
+}

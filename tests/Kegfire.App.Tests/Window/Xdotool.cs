@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Kegfire.App.Tests.Window;
+
+/// <summary>Synthetic X input for window tests. Presses and releases are separate events with a pause between, as a
+/// real click is; a bare "click" can fall inside one frame and be missed.</summary>
+internal sealed class Xdotool(string display)
+{
+    /// <summary>The id of the first window titled <paramref name="title"/> of process <paramref name="pid"/>, waiting for it.</summary>
+    public string WaitForWindow(string title, int pid, int seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            (int code, string output) = Run("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", title);
+            string first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (code == 0 && first.Length > 0)
+            {
+                return first.Trim();
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"no window '{title}' appeared within {seconds} s");
+    }
+
+    public void Key(string window, string key)
+    {
+        Run("keydown", "--window", window, key);
+        Thread.Sleep(120);
+        Run("keyup", "--window", window, key);
+    }
+
+    public void Click(string window, int x, int y)
+    {
+        Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(120);
+        Run("mousedown", "1");
+        Thread.Sleep(150);
+        Run("mouseup", "1");
+    }
+
+    private (int Code, string Output) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
+        using Process p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(10000);
+        return (p.ExitCode, output);
+    }
+}
