@@ -1,3 +1,4 @@
+using Kegfire.Engine.Animation;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
@@ -12,13 +13,19 @@ namespace Kegfire.Game;
 /// </summary>
 public static class GameRegistration
 {
-    /// <summary>A loader for the game's content: every component type content may name, the converters and rules.</summary>
+    /// <summary>
+    /// A loader for the game's content: every component type content may name, the engine's value converters
+    /// (materials, gradients, particles, animation controllers) and the game's converters and rules.
+    /// </summary>
     public static ContentLoader CreateLoader(ContentLimits? limits = null)
     {
         var registry = new ComponentRegistry();
         registry.RegisterAssembly(typeof(Scene).Assembly);
         RegisterComponents(registry);
-        return Configure(new ContentLoader(registry, limits));
+        var loader = new ContentLoader(registry, limits);
+        RenderContent.Register(loader);
+        AnimationContent.Register(loader);
+        return Configure(loader);
     }
 
     /// <summary>Registers the game's component types.</summary>

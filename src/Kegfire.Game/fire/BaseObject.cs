@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Flow;
 
@@ -17,6 +18,12 @@ public abstract class BaseObject : Component
     /// <summary>The object registry, taken by <see cref="Init"/> from the game manager.</summary>
     private protected ObjectsController? _controller;
 
+    /// <summary>The rigid body on the object's own scene object, cached by <see cref="Init"/>; null when it has none.</summary>
+    private protected Rigidbody? _rigidbody;
+
+    /// <summary>The rigid body on the object's own scene object, or null.</summary>
+    public Rigidbody? Rigidbody => _rigidbody;
+
     /// <summary>
     /// Raised by <see cref="Destroy"/> with the object that calls it: a burning object that has passed its fire on.
     /// Buildings listen to it to notice that one of their parts is done.
@@ -28,7 +35,29 @@ public abstract class BaseObject : Component
     public virtual void Init()
     {
         _transform = Transform;
+        _rigidbody = GetComponent<Rigidbody>();
         _controller = GameManager.Instance?.ObjectsController;
+    }
+
+    /// <summary>
+    /// Keeps the body as it is: a sleeping body is told to sleep, an awake one to stay awake. Called every frame, it
+    /// keeps a resting prop awake so a fire or a blast nearby moves it at once, and leaves a body put to sleep asleep.
+    /// </summary>
+    private protected void UpdateRigidbodyFreeze()
+    {
+        if (_rigidbody is null)
+        {
+            return;
+        }
+
+        if (_rigidbody.IsSleeping)
+        {
+            _rigidbody.Sleep();
+        }
+        else
+        {
+            _rigidbody.WakeUp();
+        }
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Rendering;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Flow;
@@ -12,11 +14,16 @@ namespace Kegfire.Game.Fire;
 /// </summary>
 public sealed class Powder : BaseObject, IFlammable, ISpreadable
 {
+    /// <summary>The material property whose rise from its start value to 1 dissolves the segment.</summary>
+    public const string ClipProperty = "_Clip";
+
     private readonly List<Powder> _nearPowders = [];
     private GameManager? _gameManager;
     private bool _isSparklesActive;
     private bool _linksCached;
+    private Material? _material;
     private float _clip;
+    private ColorF _color;
 
     /// <summary>Seconds from the start of the sparkle until the segment sets fire to what lies in reach (authored).</summary>
     [Authored]
@@ -36,6 +43,10 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     /// <summary>The contract's fire effect; a segment has none of its own.</summary>
     [Authored]
     public GameObject? FireParticle { get; set; }
+
+    /// <summary>The visible segment (authored); its material carries the colour and the "_Clip" dissolve value.</summary>
+    [Authored]
+    internal MeshRenderer? body;
 
     /// <summary>The far end of the segment, where its sparkle shows (authored).</summary>
     [Authored]
@@ -106,8 +117,13 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         }
 
         _linksCached = true;
-        _clip = 0f;
         Init();
+
+        // The renderer owns its material, so each segment chars and melts on its own copy; the start values are
+        // what a segment taken from the pool is restored to.
+        _material = body?.Material;
+        _clip = _material?.GetFloat(ClipProperty) ?? 0f;
+        _color = _material?.Color ?? ColorF.White;
         _gameManager = GameManager.Instance;
     }
 
@@ -137,14 +153,24 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         _nearPowders.Clear();
         yield return Wait.ForSeconds(DestroyTime - FireSpreadingTime);
 
+        if (_material is not null)
+        {
+            _material.Color = ColorF.Black;
+        }
+
         Destroy();
         yield return Wait.ForRoutine(MeltingRoutine());
 
         IsBurning = false;
 
-        // The pool deactivates the segment here, which ends this routine's owner's routines; the remaining lines
-        // still run because they belong to the current step.
+        // The pool deactivates the segment here, which ends its routines; the lines below still run because they
+        // belong to the step under way, so the segment rests in the pool looking new.
         _controller?.RemoveObject(this);
+        if (_material is not null)
+        {
+            _material.SetFloat(ClipProperty, _clip);
+            _material.Color = _color;
+        }
     }
 
     private IEnumerator<Wait> MeltingRoutine()
@@ -154,13 +180,15 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         while (clip < 1f)
         {
             clip += Time.DeltaTime;
+            _material?.SetFloat(ClipProperty, clip);
             yield return Wait.ForSeconds(5f * Time.DeltaTime);
         }
     }
 
     /// <summary>Sets the authored values in code, for scenes built without content.</summary>
-    internal void Configure(float fireSpreadingTime, float destroyTime, float flammableDistance, Transform? end)
+    internal void Configure(float fireSpreadingTime, float destroyTime, float flammableDistance, Transform? end, MeshRenderer? renderer = null)
     {
+        body = renderer;
         FireSpreadingTime = fireSpreadingTime;
         DestroyTime = destroyTime;
         FlammableDistance = flammableDistance;

@@ -27,6 +27,11 @@ public sealed class GameManager : Component, IGameReport
     private int _money;
     private int _level;
     private int _levelIndex = -1;
+    private SparklesManager? _sparklesManager;
+
+    /// <summary>The HUD (authored).</summary>
+    [Authored]
+    internal UIManager? uiManager;
 
     /// <summary>The finish state of the run (authored).</summary>
     [Authored]
@@ -69,6 +74,9 @@ public sealed class GameManager : Component, IGameReport
     /// <summary>The object registry.</summary>
     public ObjectsController? ObjectsController => objectsController;
 
+    /// <summary>The HUD.</summary>
+    public UIManager? UIManager => uiManager;
+
     /// <summary>The player character.</summary>
     public PlayerController? Player => player;
 
@@ -106,6 +114,7 @@ public sealed class GameManager : Component, IGameReport
     public void StartGame()
     {
         IsGame = true;
+        uiManager?.ToggleRunText(false);
     }
 
     /// <summary>The game has ended (the player is down); may be called more than once.</summary>
@@ -146,6 +155,7 @@ public sealed class GameManager : Component, IGameReport
     {
         // Summed wide so that a huge count saturates instead of wrapping round to a negative balance.
         _money = (int)Math.Clamp((long)_money + count, 0L, int.MaxValue);
+        uiManager?.UpdateCounter(_money);
     }
 
     /// <inheritdoc />
@@ -166,8 +176,10 @@ public sealed class GameManager : Component, IGameReport
     /// <inheritdoc />
     protected override void OnStart()
     {
+        _sparklesManager = SparklesManager.Instance;
         Scene.GetSystem<TweenSystem>()?.SetCapacity(500, 50);
         StartRoutine(CameraRoutine());
+        uiManager?.UpdateCounter(_money);
     }
 
     /// <inheritdoc />
@@ -201,6 +213,7 @@ public sealed class GameManager : Component, IGameReport
         }
 
         IsIntroOver = true;
+        uiManager?.ToggleRunText(true);
     }
 
     private void SetCameraBlend(float time)
@@ -211,7 +224,7 @@ public sealed class GameManager : Component, IGameReport
         }
     }
 
-    private static float NearestBurningPointDist() => SparklesManager.Instance?.NearestBurningPointDist ?? 0f;
+    private float NearestBurningPointDist() => (_sparklesManager ?? SparklesManager.Instance)?.NearestBurningPointDist ?? 0f;
 
     /// <summary>
     /// Reads the stored level number and activates its level. A number beyond the list plays the level at index 1,

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Rendering;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Tests.Support;
 
@@ -127,6 +129,34 @@ public class PowderTests
         Assert.False(again.IsBurning);
         Assert.False(again.IsSparkling);
         Assert.Equal([again], world.Registry.PlacedPowder);
+    }
+
+    [Fact]
+    public void A_segment_chars_black_melts_away_and_rests_in_the_pool_looking_new()
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        world.RunFrames(1);
+        Powder segment = world.Lay(Vector3.Zero);
+        world.RunFrames(1);
+        Material material = segment.GetComponentInChildren<MeshRenderer>()!.Material;
+        Assert.NotSame(world.Pools.PowderPool.Template!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.Material, material);
+
+        segment.Burning(0f);
+        Assert.True(world.RunUntil(() => material.Color == ColorF.Black, 120));
+        var clips = new List<float>();
+        world.RunUntil(
+            () =>
+            {
+                clips.Add(material.GetFloat(Powder.ClipProperty));
+                return !segment.GameObject.ActiveSelf;
+            },
+            600);
+
+        List<float> melt = clips.SkipWhile(c => c == 0f).TakeWhile(c => c > 0f).ToList();
+        Assert.InRange(melt[^1], 1f, 1f + GameWorld.Frame + 1e-5f);
+        Assert.Equal(melt.Order(), melt);
+        Assert.Equal(0f, material.GetFloat(Powder.ClipProperty));
+        Assert.Equal(GameSceneBuilder.PowderColor, material.Color);
     }
 
     [Fact]

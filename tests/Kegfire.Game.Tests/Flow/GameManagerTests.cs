@@ -109,4 +109,26 @@ public class GameManagerTests
         Assert.True(world.Finish.IsFinishBoardReached);
         Assert.True(world.Finish.IsFinishBoardPassed);
     }
+
+    [Theory]
+    [InlineData(5f, 0.05f)]
+    [InlineData(5.01f, 0.005f)]
+    [InlineData(2f, 0.05f)]
+    public void Burn_step_shrinks_tenfold_only_beyond_five_units_from_the_player(float distance, float burnTime)
+    {
+        Kegfire.Game.Player.PlayerController? player = null;
+        GameWorld world = new GameSceneBuilder
+        {
+            Extra = s => player = s.CreateObject("Player").AddComponent<Kegfire.Game.Player.PlayerController>(),
+        }.Build();
+        world.Game.player = player;
+        world.RunFrames(1);
+        Assert.Equal(0.05f, world.Game.PowderBurnTime);
+
+        // The segment's end point lies 0.15 behind its origin, so the burning point is exactly `distance` away.
+        world.Lay(new System.Numerics.Vector3(distance, 0f, 0.15f)).Burning(0f);
+        world.RunFrames(1);
+
+        Assert.Equal(burnTime, world.Game.PowderBurnTime, 6);
+    }
 }

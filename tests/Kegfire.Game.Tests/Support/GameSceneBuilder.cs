@@ -1,7 +1,11 @@
 using System.Numerics;
+using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Settings;
+using Kegfire.Engine.UI;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Flow;
 
@@ -59,6 +63,11 @@ public sealed class GameSceneBuilder
         FinishManager finish = managers.AddComponent<FinishManager>();
         ObjectsController registry = managers.AddComponent<ObjectsController>();
         PoolManager pools = managers.AddComponent<PoolManager>();
+        managers.AddComponent<SparklesManager>();
+        game.uiManager = Hud(scene);
+        game.cameraBrain = scene.CreateObject("Main Camera").AddComponent<CameraBrain>();
+        game.castleCamera = scene.CreateObject("Castle Camera").AddComponent<VirtualCamera>();
+        game.castleCamera.Priority = 20;
 
         GameObject templates = scene.CreateObject("Templates");
         templates.SetActive(false);
@@ -89,13 +98,51 @@ public sealed class GameSceneBuilder
         Extra?.Invoke(scene);
     }
 
+    /// <summary>The colour the segment template is authored with.</summary>
+    public static readonly ColorF PowderColor = new(0.165f, 0.149f, 0.133f);
+
+    private static UIManager Hud(Scene scene)
+    {
+        GameObject canvas = scene.CreateObject("HUD");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        UIManager ui = canvas.AddComponent<UIManager>();
+        ui.counter = Element(scene, "Money", canvas.Transform).AddComponent<Text>();
+        GameObject run = Element(scene, "Run", canvas.Transform);
+        run.SetActive(false);
+        ui.runText = run.GetComponent<RectTransform>();
+        GameObject win = Element(scene, "Win Panel", canvas.Transform);
+        ui.winPanel = win.GetComponent<RectTransform>();
+        ui.nextButton = Button(scene, "Next", win.Transform);
+        ui.restartButton = Button(scene, "Restart", canvas.Transform);
+        return ui;
+    }
+
+    private static GameObject Element(Scene scene, string name, Transform parent)
+    {
+        GameObject obj = scene.CreateObject(name, parent);
+        obj.AddComponent<RectTransform>();
+        return obj;
+    }
+
+    private static Button Button(Scene scene, string name, Transform parent)
+    {
+        GameObject obj = Element(scene, name, parent);
+        obj.AddComponent<Image>();
+        return obj.AddComponent<Button>();
+    }
+
     private Powder PowderTemplate(Scene scene, Transform parent)
     {
         GameObject obj = scene.CreateObject("Powder", parent);
         Powder powder = obj.AddComponent<Powder>();
         GameObject end = scene.CreateObject("End", obj.Transform);
         end.Transform.LocalPosition = new Vector3(0f, 0f, -0.15f);
-        powder.Configure(FireSpreadingTime, DestroyTime, 1f, end.Transform);
+        MeshRenderer body = scene.CreateObject("Strip", obj.Transform).AddComponent<MeshRenderer>();
+        var material = new Material(PowderColor, ShaderKind.Dissolve);
+        material.SetFloat(Powder.ClipProperty, 0f);
+        body.Material = material;
+        powder.Configure(FireSpreadingTime, DestroyTime, 1f, end.Transform, body);
         return powder;
     }
 

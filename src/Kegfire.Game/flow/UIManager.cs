@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Numerics;
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Routines;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.Tweening;
+using Kegfire.Engine.UI;
+
+namespace Kegfire.Game.Flow;
+
+/// <summary>
+/// The HUD: the money counter, the "run" hint, the win panel with its next button, and the restart button. It only
+/// presents what the game flow and the player decide. Everything moves by tweening scales: a show grows the element
+/// from 0, and pulsing elements loop for ever until the scene is reloaded.
+/// </summary>
+public sealed class UIManager : Component
+{
+    /// <summary>The money counter (authored).</summary>
+    [Authored]
+    internal Text? counter;
+
+    /// <summary>The win panel, which holds the next button (authored).</summary>
+    [Authored]
+    internal RectTransform? winPanel;
+
+    /// <summary>The "run" hint (authored).</summary>
+    [Authored]
+    internal RectTransform? runText;
+
+    /// <summary>Goes to the next level (authored).</summary>
+    [Authored]
+    internal Button? nextButton;
+
+    /// <summary>Restarts the level (authored).</summary>
+    [Authored]
+    internal Button? restartButton;
+
+    /// <summary>The money counter.</summary>
+    public Text? Counter => counter;
+
+    /// <summary>The win panel.</summary>
+    public RectTransform? WinPanel => winPanel;
+
+    /// <summary>The "run" hint.</summary>
+    public RectTransform? RunText => runText;
+
+    /// <summary>The next button.</summary>
+    public Button? NextButton => nextButton;
+
+    /// <summary>The restart button.</summary>
+    public Button? RestartButton => restartButton;
+
+    /// <summary>
+    /// Pops <paramref name="rect"/> from <paramref name="baseScale"/> to <paramref name="bounceScale"/> and back in
+    /// 0.2 s. A bounce under way is cut off and started again from the base scale, so the element never stays enlarged.
+    /// </summary>
+    public static void Bounce(RectTransform rect, float baseScale, float bounceScale)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        Transform t = rect.Transform;
+        t.KillTweens();
+        t.LocalScale = new Vector3(baseScale, baseScale, 0f);
+        t.TweenScale(bounceScale, 0.1f);
+        t.TweenScale(baseScale, 0.1f).SetDelay(0.1f);
+    }
+
+    /// <summary>Shows <paramref name="money"/> on the counter with a bounce.</summary>
+    public void UpdateCounter(int money)
+    {
+        if (counter is null)
+        {
+            return;
+        }
+
+        counter.Value = money.ToString(CultureInfo.InvariantCulture);
+        if (counter.GetComponent<RectTransform>() is { } rect)
+        {
+            Bounce(rect, 1f, 1.2f);
+        }
+    }
+
+    /// <summary>
+    /// Shows the "run" hint (it grows in, then pulses between 1.1 and 1) or hides it (it shrinks away from wherever it
+    /// is, then turns inactive).
+    /// </summary>
+    public void ToggleRunText(bool active)
+    {
+        if (runText is null)
+        {
+            return;
+        }
+
+        Transform t = runText.Transform;
+        if (active)
+        {
+            runText.GameObject.SetActive(true);
+            t.LocalScale = Vector3.Zero;
+            t.TweenScale(1.1f, 0.5f).SetEase(Ease.OutSine);
+            t.TweenScale(1f, 0.3f).SetDelay(0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            return;
+        }
+
+        t.KillTweens();
+        GameObject hint = runText.GameObject;
+        t.TweenScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => hint.SetActive(false));
+    }
+
+    /// <summary>Shows the win panel 2 s from now; its next button then pulses.</summary>
+    public void ShowWinScreen()
+    {
+        GameManager.Instance?.SetOutcome(GameOutcome.Won);
+        StartRoutine(WinScreenRoutine());
+    }
+
+    /// <summary>Shows the restart button at once; it grows in and then pulses.</summary>
+    public void ShowRestart()
+    {
+        GameManager.Instance?.SetOutcome(GameOutcome.Lost);
+        if (restartButton is null)
+        {
+            return;
+        }
+
+        restartButton.GameObject.SetActive(true);
+        Transform t = restartButton.Transform;
+        t.TweenScale(1f, 0.5f).SetEase(Ease.OutBack);
+        t.TweenScale(1.1f, 0.5f).SetEase(Ease.OutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(0.5f);
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        nextButton?.OnClick.AddListener(OnNext);
+        restartButton?.OnClick.AddListener(OnRestart);
+        if (winPanel is not null)
+        {
+            winPanel.Transform.LocalScale = Vector3.Zero;
+            winPanel.GameObject.SetActive(false);
+        }
+
+        if (restartButton is not null)
+        {
+            restartButton.Transform.LocalScale = Vector3.Zero;
+            restartButton.GameObject.SetActive(false);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTeardown()
+    {
+        nextButton?.OnClick.RemoveAllListeners();
+        restartButton?.OnClick.RemoveAllListeners();
+    }
+
+    private static void OnNext() => GameManager.Instance?.NextLevel();
+
+    private static void OnRestart() => GameManager.Instance?.ResetScene();
+
+    private IEnumerator<Wait> WinScreenRoutine()
+    {
+        yield return Wait.ForSeconds(2f);
+        if (winPanel is not null)
+        {
+            winPanel.GameObject.SetActive(true);
+            winPanel.Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack);
+        }
+
+        nextButton?.Transform.TweenScale(1.01f, 0.5f).SetEase(Ease.OutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(0.5f);
+    }
+}
