@@ -176,7 +176,12 @@ public sealed class ContentConversion
     public static double Number(ContentNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return node.Kind == ContentNodeKind.Number ? node.NumberValue : throw Expected(node, "a number");
+        if (node.Kind != ContentNodeKind.Number)
+        {
+            throw Expected(node, "a number");
+        }
+
+        return node.IsOutOfRange ? throw new ContentValueException(node, $"{node} is out of range") : node.NumberValue;
     }
 
     /// <summary>A colour from "#RRGGBB", "#RRGGBBAA" or [r, g, b] / [r, g, b, a] with channels in [0, 1].</summary>

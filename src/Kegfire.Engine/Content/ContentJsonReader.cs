@@ -126,8 +126,10 @@ internal static class ContentJsonReader
                     bool isInteger = reader.TryGetInt64(out long integer);
                     if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
                     {
-                        state.Error = new ContentError(state.File, line, "", "", "number out of range");
-                        return null;
+                        // Kept as a number beyond every range, so the conversion names the object and field it was
+                        // written for, and the rest of the file is still checked.
+                        string written = Encoding.UTF8.GetString(reader.ValueSpan);
+                        return ContentNode.OutOfRangeNumber(state.File, line, written);
                     }
 
                     return ContentNode.Number(state.File, line, number, integer, isInteger);

@@ -49,7 +49,7 @@ public sealed class ContentNode
     /// <summary>The text of a string (null for other kinds).</summary>
     public string? StringValue => Kind == ContentNodeKind.Text ? _text : null;
 
-    /// <summary>The value of a number as a double (0 for other kinds).</summary>
+    /// <summary>The value of a number as a double (0 for other kinds; NaN for a number too large for a double).</summary>
     public double NumberValue => _number;
 
     /// <summary>The value of a <see cref="ContentNodeKind.Bool"/>.</summary>
@@ -93,7 +93,7 @@ public sealed class ContentNode
     public override string ToString() => Kind switch
     {
         ContentNodeKind.Text => _text!,
-        ContentNodeKind.Number => _isInteger ? _integer.ToString(CultureInfo.InvariantCulture) : _number.ToString("R", CultureInfo.InvariantCulture),
+        ContentNodeKind.Number => _text ?? (_isInteger ? _integer.ToString(CultureInfo.InvariantCulture) : _number.ToString("R", CultureInfo.InvariantCulture)),
         ContentNodeKind.Bool => _bool ? "true" : "false",
         _ => KindName,
     };
@@ -102,6 +102,13 @@ public sealed class ContentNode
 
     internal static ContentNode Number(string file, int line, double number, long integer, bool isInteger) =>
         new(ContentNodeKind.Number, file, line, number: number, integer: integer, isInteger: isInteger);
+
+    /// <summary>A number too large for a double, kept with its written text; its value is NaN.</summary>
+    internal static ContentNode OutOfRangeNumber(string file, int line, string written) =>
+        new(ContentNodeKind.Number, file, line, text: written, number: double.NaN);
+
+    /// <summary>True for a number too large for any numeric field (see <see cref="OutOfRangeNumber"/>).</summary>
+    internal bool IsOutOfRange => Kind == ContentNodeKind.Number && double.IsNaN(_number);
 
     internal static ContentNode Bool(string file, int line, bool value) => new(ContentNodeKind.Bool, file, line, boolean: value);
 
