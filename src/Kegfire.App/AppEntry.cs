@@ -97,6 +97,7 @@ internal static class AppEntry
         DesktopInput? input = options.Headless ? null : new DesktopInput();
         GameSession session = GameSession.Compose(options, settings, input);
         var recorder = new RunRecorder(ExpectedFrames(options));
+        var probe = new GameReportProbe(session.Scene);
         if (options.Headless)
         {
             RunHeadless(options, session, recorder);
@@ -117,6 +118,7 @@ internal static class AppEntry
                 FontFile = GameContent.FontFile(session.Content?.Directory ?? GameContent.DefaultDirectory()),
                 ContentDirectory = session.Content?.Directory,
                 Input = input,
+                Outcome = () => probe.Report?.Outcome ?? GameOutcome.Running,
                 ReloadContent = () => ReloadContent(session),
                 BeforeFrame = recorder.Mark,
                 AfterFrame = recorder.Lap,

@@ -58,6 +58,9 @@ public sealed class DesktopHost
     /// </summary>
     public Func<IReadOnlyList<string>>? ReloadContent { get; init; }
 
+    /// <summary>How the run stands (for the win sound), or null when the host cannot tell.</summary>
+    public Func<GameOutcome>? Outcome { get; init; }
+
     /// <summary>The HUD font file.</summary>
     public string? FontFile { get; init; }
 
@@ -142,7 +145,7 @@ public sealed class DesktopHost
                 _loop.RunFrame(delta);
                 AfterFrame?.Invoke();
                 _gameFrames++;
-                sound.Play(_loop.Scene);
+                sound.Play(_loop.Scene.GetSystem<GameCounters>(), Outcome?.Invoke() ?? GameOutcome.Running);
             }
 
             bool last = LimitReached();
