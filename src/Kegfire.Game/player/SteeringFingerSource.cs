@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kegfire.Engine.Input;
 
 namespace Kegfire.Game.Player;
@@ -15,6 +16,8 @@ public sealed class SteeringFingerSource : IInputSource
     /// <summary>Finger id of the virtual finger, far from the ids real touch screens hand out.</summary>
     public const int FingerId = 9000;
 
+    private static readonly ConditionalWeakTable<InputSystem, SteeringFingerSource> _installed = [];
+
     private readonly Func<bool> _stickHeld;
     private bool _down;
 
@@ -29,7 +32,7 @@ public sealed class SteeringFingerSource : IInputSource
     }
 
     /// <summary>The wrapped source.</summary>
-    public IInputSource? Inner { get; }
+    public IInputSource? Inner { get; private set; }
 
     /// <summary>Where the virtual finger comes down, as a fraction of the screen (0..1, bottom-left origin).</summary>
     public Vector2 Anchor { get; set; } = new(0.5f, 0.2f);
@@ -44,20 +47,22 @@ public sealed class SteeringFingerSource : IInputSource
     public bool IsDown => _down;
 
     /// <summary>
-    /// The steering finger of <paramref name="input"/>: the one installed already (its source survives scene reloads),
-    /// or a new one wrapped around the current source. It lets go of the joystick's finger once the joystick no
-    /// longer tracks one.
+    /// The steering finger of <paramref name="input"/>, wrapped around its current source. There is one finger per
+    /// input system; it outlives scene reloads, and a source the host sets later is wrapped in its turn.
     /// </summary>
     public static SteeringFingerSource Install(InputSystem input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        if (input.Source is SteeringFingerSource installed)
+        SteeringFingerSource finger = _installed.GetValue(
+            input,
+            static _ => new SteeringFingerSource(null, static () => CustomJoystick.Instance?.IsTouched ?? false));
+        if (!ReferenceEquals(input.Source, finger))
         {
-            return installed;
+            // A host that sets a new source is wrapped again; the finger keeps its state.
+            finger.Inner = input.Source;
+            input.Source = finger;
         }
 
-        var finger = new SteeringFingerSource(input.Source, static () => CustomJoystick.Instance?.IsTouched ?? false);
-        input.Source = finger;
         return finger;
     }
 
