@@ -103,9 +103,9 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     /// <summary>While sparkling, reports the far end of the segment as a burning point for the sparkles.</summary>
     protected override void OnFrame()
     {
-        if (_isSparklesActive && endPoint is not null)
+        if (_isSparklesActive && endPoint is not null && SparklesManager.Instance is { } sparkles && sparkles.Scene == Scene)
         {
-            SparklesManager.Instance?.SetBurningPoint(endPoint.Position);
+            sparkles.SetBurningPoint(endPoint.Position);
         }
     }
 

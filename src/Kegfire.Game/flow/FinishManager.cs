@@ -36,7 +36,7 @@ public sealed class FinishManager : Component
     /// <summary>The player touched the finish trigger: steering stops and the board counts as reached.</summary>
     public void Finished()
     {
-        if (CustomJoystick.Instance is { } joystick)
+        if (CustomJoystick.Instance is { } joystick && joystick.Scene == Scene)
         {
             joystick.IsAllow = false;
         }

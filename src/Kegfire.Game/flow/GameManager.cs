@@ -207,7 +207,7 @@ public sealed class GameManager : Component, IGameReport
 
         yield return Wait.ForSeconds(6f);
         SetCameraBlend(2f);
-        if (CustomJoystick.Instance is { } joystick)
+        if (CustomJoystick.Instance is { } joystick && joystick.Scene == Scene)
         {
             joystick.IsAllow = true;
         }

@@ -61,7 +61,7 @@ public sealed class AutoplayPilot : Component
         }
 
         // Installed here rather than once, so a host that sets its input source after loading is wrapped too.
-        _finger = SteeringFingerSource.Install(_input);
+        _finger = SteeringFingerSource.Install(_input, Scene);
         Vector2 stick = _route.Steer(_player.Transform.Position, _player.CameraRotationFix, deflection);
         _finger.Pilot = stick == Vector2.Zero ? null : stick;
     }

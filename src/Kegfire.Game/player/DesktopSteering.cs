@@ -22,7 +22,7 @@ public sealed class DesktopSteering : Component
         // Checked every frame: a host may replace its input source after the scene has loaded.
         if (_input is not null)
         {
-            SteeringFingerSource.Install(_input);
+            SteeringFingerSource.Install(_input, Scene);
         }
     }
 }

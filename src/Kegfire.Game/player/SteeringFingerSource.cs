@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kegfire.Engine.Input;
+using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Game.Player;
 
@@ -50,12 +51,13 @@ public sealed class SteeringFingerSource : IInputSource
     /// The steering finger of <paramref name="input"/>, wrapped around its current source. There is one finger per
     /// input system; it outlives scene reloads, and a source the host sets later is wrapped in its turn.
     /// </summary>
-    public static SteeringFingerSource Install(InputSystem input)
+    public static SteeringFingerSource Install(InputSystem input, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(scene);
         SteeringFingerSource finger = _installed.GetValue(
             input,
-            static _ => new SteeringFingerSource(null, static () => CustomJoystick.Instance?.IsTouched ?? false));
+            _ => new SteeringFingerSource(null, () => CustomJoystick.Instance is { } j && j.Scene == scene && j.IsTouched));
         if (!ReferenceEquals(input.Source, finger))
         {
             // A host that sets a new source is wrapped again; the finger keeps its state.

@@ -52,6 +52,10 @@ public class ChainBurnTests
     public void A_pre_laid_chain_of_200_burns_in_order_on_time_and_returns_to_the_pool()
     {
         GameWorld world = ShippedContent.Load(LongChain());
+
+        // The table is the fire's pace near the player. The chain runs away from the player standing at its start,
+        // so without the sparkles' distance measure the fire is not hurried along it.
+        world.Scene.FindRoot("Sparkles")!.SetActive(false);
         world.RunFrames(1);
         List<Powder> chain = [.. world.Registry.PlacedPowder];
         Assert.Equal(Segments, chain.Count);

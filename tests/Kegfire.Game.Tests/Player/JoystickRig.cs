@@ -25,7 +25,7 @@ internal sealed class JoystickRig
         input.Source = Input;
         if (steeringFinger)
         {
-            Finger = SteeringFingerSource.Install(input);
+            Finger = SteeringFingerSource.Install(input, Scene);
         }
 
         Scene.Load(s => Build(s, mode));

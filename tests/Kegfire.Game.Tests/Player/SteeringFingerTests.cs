@@ -62,7 +62,7 @@ public class SteeringFingerTests
     {
         var rig = new JoystickRig(1080, 1920, steeringFinger: true);
         InputSystem input = rig.Scene.GetSystem<InputSystem>()!;
-        Assert.Same(rig.Finger, SteeringFingerSource.Install(input));
+        Assert.Same(rig.Finger, SteeringFingerSource.Install(input, rig.Scene));
 
         rig.Input.Steer = new Vector2(1f, 0f);
         rig.Finger!.Pilot = new Vector2(0f, -0.5f);
