@@ -113,56 +113,11 @@ public sealed class TweenSystem : ISceneSystem
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        int count = 0;
-        _walking++;
-        try
-        {
-            int n = _active.Count;
-            for (int i = 0; i < n; i++)
-            {
-                Tweener t = _active[i];
-                if (t.Alive && (ReferenceEquals(t.Transform, target) || ReferenceEquals(t.Target, target)))
-                {
-                    KillOne(t, complete);
-                    count++;
-                }
-            }
-        }
-        finally
-        {
-            _walking--;
-        }
-
-        Compact();
-        return count;
+        return KillMatching(target, complete);
     }
 
     /// <summary>Ends every tween of the scene; see <see cref="Kill(object, bool)"/>. Returns how many ended.</summary>
-    public int KillAll(bool complete = false)
-    {
-        int count = 0;
-        _walking++;
-        try
-        {
-            int n = _active.Count;
-            for (int i = 0; i < n; i++)
-            {
-                Tweener t = _active[i];
-                if (t.Alive)
-                {
-                    KillOne(t, complete);
-                    count++;
-                }
-            }
-        }
-        finally
-        {
-            _walking--;
-        }
-
-        Compact();
-        return count;
-    }
+    public int KillAll(bool complete = false) => KillMatching(null, complete);
 
     /// <summary>True when <paramref name="target"/> has a tween running or waiting out its delay.</summary>
     public bool IsTweening(object target)
@@ -170,7 +125,7 @@ public sealed class TweenSystem : ISceneSystem
         for (int i = 0; i < _active.Count; i++)
         {
             Tweener t = _active[i];
-            if (t.Alive && (ReferenceEquals(t.Transform, target) || ReferenceEquals(t.Target, target)))
+            if (t.Alive && Belongs(t, target))
             {
                 return true;
             }
@@ -259,6 +214,39 @@ public sealed class TweenSystem : ISceneSystem
 
         Compact();
     }
+
+    /// <summary>
+    /// Ends the live tweens of <paramref name="target"/> (every live tween when null) that exist when the call begins;
+    /// tweens that completion callbacks start meanwhile keep running.
+    /// </summary>
+    private int KillMatching(object? target, bool complete)
+    {
+        int count = 0;
+        _walking++;
+        try
+        {
+            int n = _active.Count;
+            for (int i = 0; i < n; i++)
+            {
+                Tweener t = _active[i];
+                if (t.Alive && (target is null || Belongs(t, target)))
+                {
+                    KillOne(t, complete);
+                    count++;
+                }
+            }
+        }
+        finally
+        {
+            _walking--;
+        }
+
+        Compact();
+        return count;
+    }
+
+    private static bool Belongs(Tweener t, object target) =>
+        ReferenceEquals(t.Transform, target) || ReferenceEquals(t.Target, target);
 
     private void Retire(Tweener t)
     {

@@ -64,17 +64,6 @@ public sealed class AnimationContentTests
     [InlineData("""{ "type": "Animator", "CustomController": { "name": "X", "layers": [{ "name": "B", "states": [{ "name": "A", "clip": { "length": 1, "channels": [{ "bone": "Cloth", "property": "Spin", "keys": [] }] } }] }] } }""", "Spin")]
     public void Content_problems_with_animators_are_reported(string animator, string? expected)
     {
-        ContentLoader loader = Loader();
-        string[] problems = [.. loader.Check(loader.Read(ContentFixture.SceneAndLevel(Flag(animator), """{ "name": "L" }"""))).Select(e => e.ToString())];
-        if (expected is null)
-        {
-            Assert.Empty(problems);
-        }
-        else
-        {
-            string single = Assert.Single(problems);
-            Assert.Contains(expected, single, StringComparison.Ordinal);
-            Assert.StartsWith("scene.json:", single, StringComparison.Ordinal);
-        }
+        ContentFixture.AssertSceneProblem(Loader(), Flag(animator), expected);
     }
 }

@@ -42,6 +42,27 @@ internal static class ContentFixture
     }
 
     /// <summary>Every problem line that a check of <paramref name="source"/> reports.</summary>
-    public static string[] Problems(ContentSource source, ContentLoader? loader = null) =>
-        [.. (loader ?? Loader()).Check((loader ?? Loader()).Read(source)).Select(e => e.ToString())];
+    public static string[] Problems(ContentSource source, ContentLoader? loader = null)
+    {
+        loader ??= Loader();
+        return [.. loader.Check(loader.Read(source)).Select(e => e.ToString())];
+    }
+
+    /// <summary>
+    /// Checks a scene holding <paramref name="sceneObjects"/> and an empty level: no problem when
+    /// <paramref name="expected"/> is null, otherwise exactly one, in the scene file, containing it.
+    /// </summary>
+    public static void AssertSceneProblem(ContentLoader loader, string sceneObjects, string? expected)
+    {
+        string[] problems = Problems(SceneAndLevel(sceneObjects, """{ "name": "L" }"""), loader);
+        if (expected is null)
+        {
+            Assert.Empty(problems);
+            return;
+        }
+
+        string single = Assert.Single(problems);
+        Assert.Contains(expected, single, StringComparison.Ordinal);
+        Assert.StartsWith("scene.json:", single, StringComparison.Ordinal);
+    }
 }

@@ -60,17 +60,6 @@ public sealed class RenderContentTests
     [InlineData("""{ "type": "ParticleEffect", "Settings": { "bursts": [[0]] } }""", "burst")]
     public void Content_problems_with_looks_are_reported_at_their_line(string component, string? expected)
     {
-        ContentLoader loader = Loader();
-        string[] problems = [.. loader.Check(loader.Read(ContentFixture.SceneAndLevel(Objects(component), """{ "name": "L" }"""))).Select(e => e.ToString())];
-        if (expected is null)
-        {
-            Assert.Empty(problems);
-        }
-        else
-        {
-            string single = Assert.Single(problems);
-            Assert.Contains(expected, single, StringComparison.Ordinal);
-            Assert.StartsWith("scene.json:", single, StringComparison.Ordinal);
-        }
+        ContentFixture.AssertSceneProblem(Loader(), Objects(component), expected);
     }
 }
