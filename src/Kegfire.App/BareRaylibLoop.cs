@@ -63,10 +63,9 @@ internal sealed class BareRaylibLoop : IDisposable
 
     public int DrawCalls => _props.Count + 1;
 
-    public void Draw(float time)
+    public void Draw()
     {
-        var camera = new Camera3D(new Vector3(13f, 21f, -13f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-        _ = time;
+        var camera = new Camera3D(new Vector3(7.5f, 21.3f, -12.9f), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
         foreach ((int mesh, Matrix4x4 transform, Color color) in _props)
         {

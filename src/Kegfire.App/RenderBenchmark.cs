@@ -45,22 +45,42 @@ internal static class RenderBenchmark
             var loop = new FrameLoop(scene);
             using UiFont font = UiFont.Load(GameContent.FontFile(options.ContentDir ?? GameContent.DefaultDirectory()), errors.WriteLine);
             using var renderer = new SceneRenderer(font, null, errors.WriteLine);
-            double full = Measure(frames, t =>
+            float fullTime = 0f;
+            void Full()
             {
-                RenderTestScene.Animate(scene, t);
+                RenderTestScene.Animate(scene, fullTime);
                 loop.RunFrame(1f / 60f);
                 renderer.Draw(scene, PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            }, options.ScreenshotFile);
-            int drawCalls = renderer.DrawCalls;
+                fullTime += 1f / 60f;
+            }
 
+            var fullTimes = new List<double>(frames);
+            var bareTimes = new List<double>(frames);
+            RunFrames(10, Full, null, null);
             var list = new DrawList();
             SceneCollector.Collect(scene, list);
             using var meshes = new MeshLibrary();
             using var floor = new BareRaylibLoop(meshes, list);
-            double bare = Measure(frames, floor.Draw, null);
+            RunFrames(10, floor.Draw, null, null);
 
+            // The two loops take turns in short blocks, so a change in the machine's load hits both alike.
+            for (int done = 0; done < frames; done += Block)
+            {
+                int count = Math.Min(Block, frames - done);
+                RunFrames(count, Full, fullTimes, null);
+                RunFrames(count, floor.Draw, bareTimes, null);
+            }
+
+            int drawCalls = renderer.DrawCalls;
+            if (options.ScreenshotFile is not null)
+            {
+                RunFrames(1, Full, null, options.ScreenshotFile);
+            }
+
+            double full = 1000.0 / Median(fullTimes);
+            double bare = 1000.0 / Median(bareTimes);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render benchmark: {RenderTestScene.PropCount} props + {RenderTestScene.SegmentCount} instanced segments + particles, {frames} frames each, 540x960"));
+                $"render benchmark: {RenderTestScene.PropCount} props + {RenderTestScene.SegmentCount} instanced segments + particles, {frames} frames each in alternating blocks of {Block}, 540x960"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full renderer:   {full:F1} fps ({1000 / full:F2} ms/frame), {drawCalls} draw calls per frame"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib:     {bare:F1} fps ({1000 / bare:F2} ms/frame), {floor.DrawCalls} draw calls per frame"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio full/bare: {full / bare:F2}"));
@@ -72,29 +92,30 @@ internal static class RenderBenchmark
         }
     }
 
-    /// <summary>Median frames per second over <paramref name="frames"/> frames (after a short warm-up).</summary>
-    private static double Measure(int frames, Action<float> draw, string? screenshot)
+    private const int Block = 25;
+
+    /// <summary>Draws <paramref name="count"/> frames, adding each frame's milliseconds to <paramref name="times"/>.</summary>
+    private static void RunFrames(int count, Action draw, List<double>? times, string? screenshot)
     {
-        var times = new List<double>(frames);
-        for (int i = -10; i < frames; i++)
+        for (int i = 0; i < count; i++)
         {
             long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 22, 20, 255));
-            draw(i / 60f);
-            if (i == frames - 1 && screenshot is not null)
+            draw();
+            if (screenshot is not null && i == count - 1)
             {
                 Screenshot.Save(screenshot);
             }
 
             Raylib.EndDrawing();
-            if (i >= 0)
-            {
-                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            }
+            times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+    }
 
-        times.Sort();
-        return 1000.0 / times[times.Count / 2];
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 }

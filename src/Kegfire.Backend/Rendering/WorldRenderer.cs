@@ -157,7 +157,10 @@ public sealed class WorldRenderer : IDisposable
                 mask |= VisibleInView;
             }
 
-            if (item.CastShadows && item.Shading is not (ShadingKind.Unlit or ShadingKind.Transparent) && light.Intersects(w.Translation, radius))
+            // Something larger than the whole shadow box (the ground) only receives shadows: its depth would fill the
+            // map for nothing, and on a software driver that fill is most of the shadow pass.
+            if (item.CastShadows && radius < ShadowHalfExtent && item.Shading is not (ShadingKind.Unlit or ShadingKind.Transparent)
+                && light.Intersects(w.Translation, radius))
             {
                 mask |= VisibleToSun;
             }

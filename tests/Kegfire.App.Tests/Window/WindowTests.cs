@@ -44,8 +44,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(sunlit > 0.2 && shadowed > 0.01, $"ground sunlit {sunlit:P1}, in shadow {shadowed:P1}");
     }
 
-    // The real game in a window: it runs its frames, writes the screenshot where it is asked (a relative path with
-    // folders), reports the run, and remembers the window's size in the settings for the next start.
+    // The real game in a window: it runs its frames, draws the level under its HUD (the money counter's gold coin),
+    // writes the screenshot where it is asked (a relative path with folders), reports the run, and remembers the
+    // window's size in the settings for the next start.
     [WindowFact]
     public void The_game_runs_in_a_window_and_saves_a_screenshot_report_and_window_pose()
     {
@@ -56,6 +57,8 @@ public sealed class WindowTests : IDisposable
 
         ScreenshotImage image = ScreenshotImage.Load(Path.Combine(_home, "out", "deep", "game.png"));
         Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 50, "the frame is nearly flat");
+        Assert.True(image.Share("#F5B700", 20) > 0.002, "the HUD's gold coin is missing");
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "out", "report.json")));
         Assert.Equal(45, report.RootElement.GetProperty("frames").GetInt32());
         using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
