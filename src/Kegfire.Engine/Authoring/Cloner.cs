@@ -74,6 +74,10 @@ internal static class Cloner
 
     private static GameObject CopyTree(Scene scene, GameObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map)
     {
+        // Counted before the copy exists: a clone placed under its own template joins the template's children and
+        // must not be copied into itself.
+        List<Transform> children = source.Transform.ChildList;
+        int childCount = children.Count;
         GameObject copy = scene.CreateObject(source.Name, parent);
         copy.Tag = source.Tag;
         copy.Transform.CopyLocalFrom(source.Transform);
@@ -93,11 +97,12 @@ internal static class Cloner
             map[c] = fresh;
         }
 
-        foreach (Transform child in source.Transform.Children)
+        for (int i = 0; i < childCount; i++)
         {
-            if (!child.GameObject.IsDestroyed)
+            GameObject child = children[i].GameObject;
+            if (!child.IsDestroyed)
             {
-                CopyTree(scene, child.GameObject, copy.Transform, map);
+                CopyTree(scene, child, copy.Transform, map);
             }
         }
 

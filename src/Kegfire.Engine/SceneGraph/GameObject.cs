@@ -148,7 +148,7 @@ public sealed class GameObject : EngineObject
             return own;
         }
 
-        foreach (Transform child in Transform.Children)
+        foreach (Transform child in Transform.ChildList)
         {
             T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -182,7 +182,7 @@ public sealed class GameObject : EngineObject
         }
 
         GetComponents(results);
-        foreach (Transform child in Transform.Children)
+        foreach (Transform child in Transform.ChildList)
         {
             child.GameObject.GetComponentsInChildren(includeInactive, results);
         }

@@ -557,7 +557,7 @@ public sealed class Scene
             changed.Add(obj);
         }
 
-        foreach (Transform child in obj.Transform.Children)
+        foreach (Transform child in obj.Transform.ChildList)
         {
             CollectActivationChanges(child.GameObject, now, changed);
         }
@@ -574,7 +574,7 @@ public sealed class Scene
             Routines.Cancel(c, null);
         }
 
-        foreach (Transform child in obj.Transform.Children)
+        foreach (Transform child in obj.Transform.ChildList)
         {
             if (!child.GameObject.IsDestroyed)
             {
@@ -625,7 +625,7 @@ public sealed class Scene
     private static void CollectComponents(GameObject obj, List<Component> into)
     {
         into.AddRange(obj.ComponentList);
-        foreach (Transform child in obj.Transform.Children)
+        foreach (Transform child in obj.Transform.ChildList)
         {
             CollectComponents(child.GameObject, into);
         }

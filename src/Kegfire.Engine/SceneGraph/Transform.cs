@@ -309,6 +309,9 @@ public sealed class Transform : EngineObject
         return false;
     }
 
+    /// <summary>The children as a list, so engine walks over the hierarchy use its allocation-free enumerator.</summary>
+    internal List<Transform> ChildList => _children;
+
     internal void CopyLocalFrom(Transform source)
     {
         _localPosition = source._localPosition;

@@ -155,6 +155,17 @@ public class CloningTests
     }
 
     [Fact]
+    public void A_clone_placed_under_its_own_template_copies_the_template_as_it_was()
+    {
+        (TestWorld world, GameObject template, _) = Build();
+        GameObject clone = world.Scene.Clone(template, template.Transform);
+
+        Assert.Equal(["Lid", "Crate"], template.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(["Lid"], clone.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(5, world.Scene.ObjectCount);
+    }
+
+    [Fact]
     public void Cloning_a_destroyed_template_is_refused()
     {
         (TestWorld world, GameObject template, _) = Build();

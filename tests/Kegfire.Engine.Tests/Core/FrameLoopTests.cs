@@ -1,3 +1,4 @@
+using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
@@ -145,6 +146,54 @@ public class FrameLoopTests
             {
                 scene.Make($"b{i}").Add<Busy>();
             }
+        });
+        world.Frames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>A part with enable and disable hooks that note nothing, so the measurement sees only the engine.</summary>
+    private sealed class Limb : Component
+    {
+        public int Enables { get; private set; }
+
+        protected internal override void OnEnable() => Enables++;
+
+        protected internal override void OnDisable() => Enables--;
+    }
+
+    /// <summary>Returns a pooled hierarchy and takes it out again every frame, and collects its parts as a pool does.</summary>
+    private sealed class Pooler : Component
+    {
+        private readonly List<Limb> _found = [];
+
+        [Authored] internal GameObject? item;
+
+        protected internal override void OnFrame()
+        {
+            item!.SetActive(false);
+            item.SetActive(true);
+            _found.Clear();
+            item.GetComponentsInChildren(true, _found);
+        }
+    }
+
+    [Fact]
+    public void Toggling_a_pooled_hierarchy_every_frame_and_collecting_its_parts_allocates_nothing()
+    {
+        var world = new TestWorld(scene =>
+        {
+            GameObject item = scene.Make("Item", components: typeof(Limb));
+            for (int i = 0; i < 4; i++)
+            {
+                scene.Make($"Part{i}", scene.Make($"Arm{i}", item, components: typeof(Limb)), components: typeof(Limb));
+            }
+
+            scene.Make("Pool").Add<Pooler>().item = item;
         });
         world.Frames(30);
 
