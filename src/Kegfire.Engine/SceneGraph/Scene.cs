@@ -14,6 +14,9 @@ namespace Kegfire.Engine.SceneGraph;
 /// </summary>
 public sealed class Scene
 {
+    // Bound on the teardown passes of a reload, against hooks that keep creating objects as they are torn down.
+    private const int MaxTeardownPasses = 8;
+
     private readonly List<GameObject> _roots = [];
     private readonly List<ISceneSystem> _systems = [];
     private readonly Dictionary<Type, ISceneSystem> _systemByType = [];
@@ -119,7 +122,8 @@ public sealed class Scene
 
     /// <summary>
     /// Asks for the scene to be reloaded at the end of the current frame (phase 9): tweens are killed, every object
-    /// is torn down, then the scene is rebuilt by the builder given to <see cref="Load"/>.
+    /// is torn down (objects that disable or teardown hooks make meanwhile as well), then the scene is rebuilt by the
+    /// builder given to <see cref="Load"/>.
     /// </summary>
     public void RequestReload(int sceneIndex = 0)
     {
@@ -469,16 +473,22 @@ public sealed class Scene
             s.OnSceneUnloading();
         }
 
-        GameObject[] roots = [.. _roots];
-        foreach (GameObject root in roots)
+        // Disable and teardown hooks may create objects (an effect spawned as something dies); they belong to the
+        // old scene too, so each pass tears down the roots the previous one left, until no new ones appear.
+        for (int pass = 0; pass < MaxTeardownPasses && _roots.Count > 0; pass++)
         {
-            if (!root.IsDestroyed)
+            GameObject[] roots = [.. _roots];
+            _roots.Clear();
+            foreach (GameObject root in roots)
             {
-                MarkDestroyed(root);
+                if (!root.IsDestroyed)
+                {
+                    MarkDestroyed(root);
+                }
             }
-        }
 
-        TeardownTrees(roots);
+            TeardownTrees(roots);
+        }
 
         _roots.Clear();
         _startQueue.Clear();

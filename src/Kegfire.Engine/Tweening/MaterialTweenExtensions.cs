@@ -6,7 +6,8 @@ namespace Kegfire.Engine.Tweening;
 /// <summary>
 /// Tweens of a material's colour and named float properties. A material is not a scene object, so these are made on
 /// the scene's tween system (<c>Scene.Tweens().TweenColor(material, color, 0.1f)</c>); the material is the tween's
-/// target, so <c>Scene.Tweens().Kill(material)</c> ends them. They advance in frame phase 6.
+/// target, so <c>Scene.Tweens().Kill(material)</c> ends them. They advance in frame phase 6; durations are seconds of
+/// game time.
 /// </summary>
 public static class MaterialTweenExtensions
 {

@@ -7,7 +7,8 @@ namespace Kegfire.Engine.Tweening;
 /// <summary>
 /// Tweens of UI elements: the colour of an image or text (any graphic), and the scale and anchored position of a rect
 /// transform. Colour tweens target the graphic, rect tweens the element's transform, so <see cref="KillTweens(RectTransform, bool)"/>
-/// and <see cref="KillTweens(Graphic, bool)"/> end them. They advance in frame phase 6.
+/// and <see cref="KillTweens(Graphic, bool)"/> end them. They advance in frame phase 6; durations are seconds of game
+/// time, positions canvas units.
 /// </summary>
 public static class UITweenExtensions
 {

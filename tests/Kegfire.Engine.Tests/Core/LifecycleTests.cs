@@ -208,6 +208,45 @@ public class LifecycleTests
         Assert.Equal(["Wreck.Disable", "Passenger.Disable", "Wreck.Teardown", "Passenger.Teardown"], world.Log.Take());
     }
 
+    /// <summary>Leaves a wreck behind when it is torn down, as a barrel that spawns debris when it goes.</summary>
+    private sealed class Spawner : Probe
+    {
+        public static GameObject? Spawned { get; set; }
+
+        protected internal override void OnTeardown()
+        {
+            base.OnTeardown();
+            Spawned = Scene.CreateObject("Wreck");
+            Spawned.AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void Objects_made_by_teardown_hooks_during_a_reload_go_with_the_old_scene()
+    {
+        bool first = true;
+        var world = new TestWorld(scene =>
+        {
+            if (first)
+            {
+                scene.Make("Barrel").Add<Spawner>();
+                first = false;
+            }
+        });
+        world.Frames(1);
+        world.Log.Take();
+
+        world.Scene.RequestReload();
+        world.Frames(1);
+
+        Assert.False(EngineObject.IsAlive(Spawner.Spawned));
+        Assert.Empty(world.Scene.RootObjects);
+        Assert.Equal(0, world.Scene.ObjectCount);
+        Assert.Equal(
+            ["unloading", "Barrel.Disable", "Barrel.Teardown", "Wreck.Create", "Wreck.Enable", "Wreck.Disable", "Wreck.Teardown", "unloaded"],
+            world.Log.Take());
+    }
+
     [Fact]
     public void A_component_can_be_attached_to_one_object_only()
     {
