@@ -29,6 +29,7 @@ public sealed class DesktopHost
     private bool _paused;
     private bool _focusedLastFrame;
     private bool _hadFocus;
+    private double _lastToggle;
     private bool _quit;
     private long _gameFrames;
     private IReadOnlyList<string> _message = [];
@@ -105,6 +106,7 @@ public sealed class DesktopHost
             if (_pose.Fullscreen)
             {
                 Raylib.ToggleBorderlessWindowed();
+                _lastToggle = Raylib.GetTime();
             }
 
             using UiFont font = UiFont.Load(FontFile, _notice);
@@ -202,8 +204,11 @@ public sealed class DesktopHost
     private void HandleFocus(SoundEffects sound, ref bool openedThisFrame)
     {
         // Only a loss of focus pauses: a window that never had focus (no window manager) keeps running.
+        // A scripted run (with a frame or time limit) never pauses by itself, and neither does the moment right after
+        // a fullscreen toggle, when some window systems move the focus about.
         bool focused = Raylib.IsWindowFocused();
-        if (_focusedLastFrame && !focused && !_paused)
+        bool scripted = _options.FrameLimit is not null || _options.SecondsLimit is not null;
+        if (_focusedLastFrame && !focused && !_paused && !scripted && Raylib.GetTime() - _lastToggle > 1.0)
         {
             _paused = true;
             openedThisFrame = true;
@@ -267,6 +272,7 @@ public sealed class DesktopHost
         }
 
         Raylib.ToggleBorderlessWindowed();
+        _lastToggle = Raylib.GetTime();
         _pose = _pose with { Fullscreen = !_pose.Fullscreen };
         _pose.Save(_settings);
     }
