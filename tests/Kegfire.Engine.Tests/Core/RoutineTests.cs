@@ -250,4 +250,52 @@ public class RoutineTests
         Assert.Equal(["zero@2", "half@31"], runner.Steps);
         Assert.False(runner.IsInvoking(half));
     }
+
+    /// <summary>Keeps work pending when it goes, as a fading prop might: a routine and a delayed call from its disable hook.</summary>
+    private sealed class LateWorker : Component
+    {
+        public static List<string> Log { get; } = [];
+
+        protected internal override void OnDisable()
+        {
+            StartRoutine(Note("routine from disable"));
+            Invoke(() => Log.Add("call from disable"), 0.1f);
+        }
+
+        private static IEnumerator<Wait> Note(string what)
+        {
+            yield return Wait.ForSeconds(0.1f);
+            Log.Add(what);
+        }
+    }
+
+    [Fact]
+    public void Nothing_of_a_reloaded_scene_runs_on_in_the_new_one()
+    {
+        bool first = true;
+        Runner? old = null;
+        var world = new TestWorld(scene =>
+        {
+            if (first)
+            {
+                GameObject unit = scene.Make("Unit");
+                old = unit.Add<Runner>();
+                unit.Add<LateWorker>();
+                first = false;
+            }
+        });
+        world.Frames(1);
+        old!.StartRoutine(old.Waits("timed", Wait.ForSeconds(0.5f)));
+        old.StartRoutine(old.Waits("outer", Wait.ForRoutine(old.Waits("inner", Wait.ForSeconds(0.5f)))));
+        old.StartRoutine(old.Forever("tick"));
+        old.Invoke(() => old.Note("call"), 0.5f);
+        old.Steps.Clear();
+        LateWorker.Log.Clear();
+
+        world.Scene.RequestReload();
+        world.Frames(60);
+
+        Assert.Equal(["tick@2", "tick ended@2"], old.Steps);
+        Assert.Empty(LateWorker.Log);
+    }
 }
