@@ -82,4 +82,26 @@ public sealed class WindowTests : IDisposable
         xdo.Click(window, (int)(quit.X + (quit.Width / 2)), (int)(quit.Y + (quit.Height / 2)));
         Assert.Equal(0, app.WaitForExit(30));
     }
+
+    // The mouse is the finger: after the intro (1.5 s on the castle, a 6 s blend to the player) a press and drag
+    // on the play area steers the barrel through the on-screen joystick, and the run report shows the powder it laid.
+    [WindowFact]
+    public void A_mouse_drag_after_the_intro_steers_the_barrel_and_lays_powder()
+    {
+        string report = Path.Combine(_home, "report.json");
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--settings-dir", Path.Combine(_home, "s"), "--report", report);
+        var xdo = new Xdotool(VirtualDisplay.Name);
+        string window = xdo.WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(9000);
+        xdo.Drag(window, (270, 650), (270, 540), steps: 6, holdMilliseconds: 1500);
+        xdo.Key(window, "Escape");
+        Thread.Sleep(300);
+        Raylib_cs.Rectangle quit = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 2);
+        xdo.Click(window, (int)(quit.X + (quit.Width / 2)), (int)(quit.Y + (quit.Height / 2)));
+        Assert.Equal(0, app.WaitForExit(30));
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        long laid = doc.RootElement.GetProperty("counters").GetProperty("segmentsLaid").GetInt64();
+        Assert.True(laid >= 5, $"only {laid} segments were laid");
+    }
 }

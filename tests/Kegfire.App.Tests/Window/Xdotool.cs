@@ -34,12 +34,32 @@ internal sealed class Xdotool(string display)
 
     public void Click(string window, int x, int y)
     {
-        Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Move(window, x, y);
         Thread.Sleep(120);
         Run("mousedown", "1");
         Thread.Sleep(150);
         Run("mouseup", "1");
     }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in steps, holds, and releases.</summary>
+    public void Drag(string window, (int X, int Y) from, (int X, int Y) to, int steps, int holdMilliseconds)
+    {
+        Move(window, from.X, from.Y);
+        Thread.Sleep(100);
+        Run("mousedown", "1");
+        for (int i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(100);
+            Move(window, from.X + ((to.X - from.X) * i / steps), from.Y + ((to.Y - from.Y) * i / steps));
+        }
+
+        Thread.Sleep(holdMilliseconds);
+        Run("mouseup", "1");
+        Thread.Sleep(200);
+    }
+
+    private void Move(string window, int x, int y) =>
+        Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private (int Code, string Output) Run(params string[] args)
     {
