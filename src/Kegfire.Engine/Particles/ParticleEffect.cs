@@ -17,7 +17,7 @@ namespace Kegfire.Engine.Particles;
 /// allocates nothing. Deactivating the object clears its particles; activating it plays the effect again when
 /// <see cref="PlayOnEnable"/> is set (so pooled effects start by themselves).
 /// </remarks>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, ISlotted
 {
     private ParticlePreset _preset;
     private ParticleSettings? _settings;
@@ -100,6 +100,12 @@ public sealed class ParticleEffect : Component
     public ParticleBlend Blend => Settings.Blend;
 
     internal int Slot { get; set; } = -1;
+
+    int ISlotted.Slot
+    {
+        get => Slot;
+        set => Slot = value;
+    }
 
     /// <summary>Starts emitting from the start of a cycle; an effect that is already emitting goes on unchanged.</summary>
     public void Play()

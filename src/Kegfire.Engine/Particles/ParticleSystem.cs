@@ -10,13 +10,13 @@ namespace Kegfire.Engine.Particles;
 public sealed class ParticleSystem : ISceneSystem
 {
     private readonly Scene _scene;
-    private readonly List<ParticleEffect> _effects = [];
+    private readonly SlotList<ParticleEffect> _effects = new();
 
     /// <summary>Creates the particle simulation of <paramref name="scene"/>.</summary>
     public ParticleSystem(Scene scene) => _scene = scene;
 
     /// <summary>The active effects (including those with no live particles), in no particular order.</summary>
-    public IReadOnlyList<ParticleEffect> Effects => _effects;
+    public IReadOnlyList<ParticleEffect> Effects => _effects.Items;
 
     /// <summary>Total live particles over all effects.</summary>
     public int ParticleCount
@@ -43,40 +43,9 @@ public sealed class ParticleSystem : ISceneSystem
     }
 
     /// <inheritdoc />
-    public void OnSceneUnloaded()
-    {
-        foreach (ParticleEffect e in _effects)
-        {
-            e.Slot = -1;
-        }
+    public void OnSceneUnloaded() => _effects.Clear();
 
-        _effects.Clear();
-    }
+    internal void Add(ParticleEffect effect) => _effects.Add(effect);
 
-    internal void Add(ParticleEffect effect)
-    {
-        if (effect.Slot >= 0)
-        {
-            return;
-        }
-
-        effect.Slot = _effects.Count;
-        _effects.Add(effect);
-    }
-
-    internal void Remove(ParticleEffect effect)
-    {
-        int slot = effect.Slot;
-        if (slot < 0 || slot >= _effects.Count || _effects[slot] != effect)
-        {
-            return;
-        }
-
-        int last = _effects.Count - 1;
-        ParticleEffect moved = _effects[last];
-        _effects[slot] = moved;
-        moved.Slot = slot;
-        _effects.RemoveAt(last);
-        effect.Slot = -1;
-    }
+    internal void Remove(ParticleEffect effect) => _effects.Remove(effect);
 }

@@ -12,7 +12,7 @@ namespace Kegfire.Engine.Rendering;
 /// A renderer always owns its material: a clone gets a copy, and a material that already belongs to another renderer
 /// is copied when assigned, so recolouring (tweens, "_Clip") through <see cref="Material"/> touches this object only.
 /// </remarks>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISlotted
 {
     private PrimitiveShape _shape = PrimitiveShape.Box;
     private Material? _material;
@@ -43,6 +43,12 @@ public sealed class MeshRenderer : Component
     }
 
     internal int Slot { get; set; } = -1;
+
+    int ISlotted.Slot
+    {
+        get => Slot;
+        set => Slot = value;
+    }
 
     /// <inheritdoc />
     protected internal override void OnCreate() => _material = Own(_material);

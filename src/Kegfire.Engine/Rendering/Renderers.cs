@@ -10,12 +10,12 @@ namespace Kegfire.Engine.Rendering;
 /// </summary>
 public sealed class Renderers : ISceneSystem
 {
-    private readonly List<MeshRenderer> _meshes = [];
+    private readonly SlotList<MeshRenderer> _meshes = new();
     private readonly List<Light> _lights = [];
     private readonly List<SceneLighting> _lighting = [];
 
     /// <summary>The mesh renderers to draw (active and enabled), in no particular order.</summary>
-    public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+    public IReadOnlyList<MeshRenderer> Meshes => _meshes.Items;
 
     /// <summary>The active lights, first enabled first; the backend uses the first as the sun.</summary>
     public IReadOnlyList<Light> Lights => _lights;
@@ -26,43 +26,14 @@ public sealed class Renderers : ISceneSystem
     /// <inheritdoc />
     public void OnSceneUnloaded()
     {
-        foreach (MeshRenderer m in _meshes)
-        {
-            m.Slot = -1;
-        }
-
         _meshes.Clear();
         _lights.Clear();
         _lighting.Clear();
     }
 
-    internal void Add(MeshRenderer renderer)
-    {
-        if (renderer.Slot >= 0)
-        {
-            return;
-        }
+    internal void Add(MeshRenderer renderer) => _meshes.Add(renderer);
 
-        renderer.Slot = _meshes.Count;
-        _meshes.Add(renderer);
-    }
-
-    internal void Remove(MeshRenderer renderer)
-    {
-        int slot = renderer.Slot;
-        if (slot < 0 || slot >= _meshes.Count || _meshes[slot] != renderer)
-        {
-            return;
-        }
-
-        // Swap with the last entry: removal is constant time and the list stays dense.
-        int last = _meshes.Count - 1;
-        MeshRenderer moved = _meshes[last];
-        _meshes[slot] = moved;
-        moved.Slot = slot;
-        _meshes.RemoveAt(last);
-        renderer.Slot = -1;
-    }
+    internal void Remove(MeshRenderer renderer) => _meshes.Remove(renderer);
 
     internal void AddLight(Light light)
     {
