@@ -11,15 +11,17 @@ namespace Kegfire.Benchmarks.Fire;
 /// A trail of 5,000 segments laid in rows over a 50 × 60 m field, with 500 flammable props registered around it,
 /// burning with the game running. Every frame the burnt-out segments are laid again at the trail's end, as a running
 /// player would, so the trail stays 5,000 long for as long as the benchmark runs. <see cref="Frame"/> is one frame
-/// of the scene (registry, segments, their routines); the two queries compare the registry's spatial index with a
-/// walk over every registered prop.
+/// of the scene (registry, segments, their routines, and the laying of the segments that replace the burnt ones);
+/// the two queries compare the registry's spatial index with a
+/// walk over every registered prop, within one frame phase (the index's once-per-phase look at every entry is in
+/// <see cref="Frame"/>).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 9)]
 public class TrailBurnBenchmark
 {
     private const int TrailLength = 5_000;
-    private const int Props = 500;
     private const float Step = 0.3f;
     private const float RowLength = 50f;
     private FrameLoop _loop = null!;
@@ -29,11 +31,16 @@ public class TrailBurnBenchmark
     private int _laid;
     private int _query;
 
+    /// <summary>Registered flammable props; most of them lie far from any one query.</summary>
+    [Params(500, 5_000)]
+    public int Props { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        // No engine systems: the frame holds the registry, the segments and their routines only, so the figure is
+        // theirs and not the physics world's or the renderer's.
         var scene = new Scene();
-        EngineSystems.Install(scene);
         scene.Load(Build);
         _loop = new FrameLoop(scene);
         _loop.RunFrame(1f / 60f);
@@ -76,7 +83,7 @@ public class TrailBurnBenchmark
         }
     }
 
-    /// <summary>One fire query from a segment of the trail, through the spatial index.</summary>
+    /// <summary>One fire query from a segment of the trail, through the spatial index (the result list is the helper's).</summary>
     [Benchmark]
     public int QueryByIndex() => _registry.GetNearestFlammableByIndex(_origins[_query++ & 63]).Count;
 

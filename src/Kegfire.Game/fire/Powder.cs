@@ -98,7 +98,11 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     public void UpdateFireFX() => throw new NotSupportedException("Powder segments have no fire effect.");
 
     /// <inheritdoc />
-    protected override void OnStart() => CacheLinks();
+    protected override void OnStart()
+    {
+        CacheLinks();
+        SetSparkling(_isSparklesActive);
+    }
 
     /// <summary>While sparkling, reports the far end of the segment as a burning point for the sparkles.</summary>
     protected override void OnFrame()
@@ -107,6 +111,16 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         {
             sparkles.SetBurningPoint(endPoint.Position);
         }
+    }
+
+    /// <summary>
+    /// Turns the sparkle on or off. The component takes part in the frame hooks only while it sparkles, so the many
+    /// segments lying in a long trail cost nothing per frame; its routines run on either way.
+    /// </summary>
+    private void SetSparkling(bool value)
+    {
+        _isSparklesActive = value;
+        Enabled = value;
     }
 
     private void CacheLinks()
@@ -136,13 +150,13 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
 
         // A segment lit before its first start hook (laid and lit in one frame) still needs its links.
         CacheLinks();
-        _isSparklesActive = true;
+        SetSparkling(true);
         yield return Wait.ForSeconds(FireSpreadingTime);
 
         _controller?.BurnNearestFlammable(_transform!, isPowder: true, isArrow: false);
         yield return Wait.ForSeconds(_gameManager?.PowderBurnTime ?? 0f);
 
-        _isSparklesActive = false;
+        SetSparkling(false);
         for (int i = 0; i < _nearPowders.Count; i++)
         {
             Powder next = _nearPowders[i];

@@ -9,8 +9,10 @@ namespace Kegfire.Game.Fire;
 /// that every query reads. Results keep registration order, which a sequence number per entry records.
 /// </summary>
 /// <remarks>
-/// Positions are taken from the transforms' versions: before a query every entry whose transform changed since it
-/// was filed is filed again, so a query sees every object where it stands at that moment.
+/// Positions follow the transforms' versions. The first query of each frame phase (a frame, or the fixed steps of a
+/// frame) looks at every entry once and files again those that moved; entries added or moved in the last two such
+/// passes stay on a short "moving" list that every later query of the phase checks too. Objects at rest thus cost
+/// nothing per query, and whatever physics, frame hooks, tweens or a newly placed enemy moved is seen where it stands.
 /// </remarks>
 internal sealed class ReachGrid
 {
@@ -27,7 +29,11 @@ internal sealed class ReachGrid
     private long[] _sequence = new long[64];
     private CellRange[] _ranges = new CellRange[64];
     private int[] _live = new int[64];
+    private readonly List<int> _moving = [];
+    private int[] _movingPasses = new int[64];
     private int _liveCount;
+    private long _syncFrame = -1;
+    private bool _syncFixedStep;
     private int _slotCount;
     private long _nextSequence;
 
@@ -45,6 +51,7 @@ internal sealed class ReachGrid
         _ranges[slot] = RangeOf(item, transform);
         File(slot);
         _live[_liveCount++] = slot;
+        MarkMoving(slot);
     }
 
     /// <summary>Takes out the earliest entry of <paramref name="item"/>, as removing it from a list would.</summary>
@@ -68,6 +75,12 @@ internal sealed class ReachGrid
         }
 
         Unfile(best);
+        if (_movingPasses[best] > 0)
+        {
+            _movingPasses[best] = 0;
+            _moving.Remove(best);
+        }
+
         _items[best] = null;
         _transforms[best] = null;
         _live[bestLive] = _live[--_liveCount];
@@ -80,7 +93,18 @@ internal sealed class ReachGrid
     /// </summary>
     public void Query(Transform origin, List<IFlammable> results, List<int> scratch)
     {
-        Refresh();
+        Kegfire.Engine.Timing.GameTime time = origin.GameObject.Scene.Time;
+        if (time.FrameCount != _syncFrame || time.InFixedStep != _syncFixedStep)
+        {
+            _syncFrame = time.FrameCount;
+            _syncFixedStep = time.InFixedStep;
+            RefreshAll();
+        }
+        else
+        {
+            RefreshMoving();
+        }
+
         scratch.Clear();
         System.Numerics.Vector3 at = origin.Position;
         if (float.IsFinite(at.X) && float.IsFinite(at.Z)
@@ -126,26 +150,66 @@ internal sealed class ReachGrid
         }
     }
 
-    private void Refresh()
+    private void RefreshAll()
     {
+        // Entries that did not move in this pass count one pass down towards leaving the moving list.
+        for (int i = _moving.Count - 1; i >= 0; i--)
+        {
+            int slot = _moving[i];
+            if (--_movingPasses[slot] <= 0)
+            {
+                _movingPasses[slot] = 0;
+                _moving.RemoveAt(i);
+            }
+        }
+
         for (int i = 0; i < _liveCount; i++)
         {
             int slot = _live[i];
-            long version = _transforms[slot]!.Version;
-            if (version == _versions[slot])
+            if (Update(slot))
             {
-                continue;
-            }
-
-            _versions[slot] = version;
-            CellRange range = RangeOf(_items[slot]!, _transforms[slot]!);
-            if (!range.Equals(_ranges[slot]))
-            {
-                Unfile(slot);
-                _ranges[slot] = range;
-                File(slot);
+                MarkMoving(slot);
             }
         }
+    }
+
+    private void RefreshMoving()
+    {
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            Update(_moving[i]);
+        }
+    }
+
+    /// <summary>Files the entry again if its transform changed; true when it did.</summary>
+    private bool Update(int slot)
+    {
+        long version = _transforms[slot]!.Version;
+        if (version == _versions[slot])
+        {
+            return false;
+        }
+
+        _versions[slot] = version;
+        CellRange range = RangeOf(_items[slot]!, _transforms[slot]!);
+        if (!range.Equals(_ranges[slot]))
+        {
+            Unfile(slot);
+            _ranges[slot] = range;
+            File(slot);
+        }
+
+        return true;
+    }
+
+    private void MarkMoving(int slot)
+    {
+        if (_movingPasses[slot] == 0)
+        {
+            _moving.Add(slot);
+        }
+
+        _movingPasses[slot] = 2;
     }
 
     private static CellRange RangeOf(IFlammable item, Transform transform)
@@ -240,6 +304,7 @@ internal sealed class ReachGrid
             Array.Resize(ref _sequence, size);
             Array.Resize(ref _ranges, size);
             Array.Resize(ref _live, size);
+            Array.Resize(ref _movingPasses, size);
         }
 
         return _slotCount++;

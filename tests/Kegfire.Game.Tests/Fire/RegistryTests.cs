@@ -105,23 +105,29 @@ public class RegistryTests
         world.Registry.AddObject(items[5]);
         for (int round = 0; round < 40; round++)
         {
-            for (int k = 0; k < 10; k++)
+            // Objects at rest for a while, then moved between frames; then the same ones moved again within the
+            // frame, as a character walking under a routine would be.
+            world.RunFrames(3);
+            TestFlammable[] moved = [.. Enumerable.Range(0, 10).Select(_ => items[random.Next(items.Count)])];
+            for (int pass = 0; pass < 2; pass++)
             {
-                TestFlammable moved = items[random.Next(items.Count)];
-                moved.Transform.Position = new Vector3(Next(random, 30f), 0f, Next(random, 30f));
-                moved.IsBurning = random.Next(4) == 0;
-            }
+                foreach (TestFlammable m in moved)
+                {
+                    m.Transform.Position = new Vector3(Next(random, 30f), 0f, Next(random, 30f));
+                    m.IsBurning = random.Next(4) == 0;
+                }
 
-            if (round % 5 == 0)
-            {
-                world.Registry.RemoveObject(items[random.Next(items.Count)]);
-            }
+                if (round % 5 == 0)
+                {
+                    world.Registry.RemoveObject(items[random.Next(items.Count)]);
+                }
 
-            for (int q = 0; q < 20; q++)
-            {
-                Transform origin = q == 0 ? items[random.Next(items.Count)].Transform
-                    : world.Point(new Vector3(Next(random, 32f), Next(random, 1f), Next(random, 32f)));
-                Assert.Equal(world.Registry.GetNearestFlammableByWalk(origin), world.Registry.GetNearestFlammableByIndex(origin));
+                for (int q = 0; q < 10; q++)
+                {
+                    Transform origin = q == 0 ? moved[0].Transform
+                        : world.Point(new Vector3(Next(random, 32f), Next(random, 1f), Next(random, 32f)));
+                    Assert.Equal(world.Registry.GetNearestFlammableByWalk(origin), world.Registry.GetNearestFlammableByIndex(origin));
+                }
             }
         }
     }
