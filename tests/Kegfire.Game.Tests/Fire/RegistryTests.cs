@@ -171,6 +171,50 @@ public class RegistryTests
         Assert.False(world.Registry.PlacedPowder[0].IsBurning);
     }
 
+    [Fact]
+    public void Only_a_segment_fire_reaches_the_player_and_explosions_never_throw_it()
+    {
+        Kegfire.Game.Player.PlayerController? player = null;
+        GameWorld world = new GameSceneBuilder
+        {
+            Extra = s => player = s.CreateObject("Player").AddComponent<Kegfire.Game.Player.PlayerController>(),
+        }.Build();
+        Kegfire.Engine.Authoring.AuthoredType authored = Kegfire.Engine.Authoring.AuthoredType.Of(typeof(Kegfire.Game.Player.PlayerController));
+        authored.Find("FlammableDistance")!.SetValue(player!, 4f);
+        authored.Find("ExplosionRadius")!.SetValue(player!, 4f);
+        world.RunFrames(1);
+        if (!world.Registry.PlacedFlammable.Contains(player!))
+        {
+            world.Registry.AddObject(player!);
+        }
+
+        var raised = new List<BaseObject?>();
+        void Listen(BaseObject? o) => raised.Add(o);
+        Transform fire = world.Point(new Vector3(1f, 0f, 0f));
+
+        world.Registry.BurnNearestFlammable(fire, isPowder: false, isArrow: false);
+        world.Registry.ExplodeNearestExplodable(fire);
+        Assert.False(player!.IsBurning);
+        Assert.False(player.IsExplosed);
+
+        world.Registry.BurnNearestFlammable(fire, isPowder: true, isArrow: false);
+        Assert.True(player.IsBurning);
+
+        ObjectsController.OnObjectDestroy += Listen;
+        try
+        {
+            world.Registry.RemoveObject(player);
+        }
+        finally
+        {
+            ObjectsController.OnObjectDestroy -= Listen;
+        }
+
+        Assert.DoesNotContain(player, world.Registry.PlacedFlammable);
+        Assert.True(player.GameObject.ActiveSelf);
+        Assert.Empty(raised);
+    }
+
     public enum Kind
     {
         Segment,
