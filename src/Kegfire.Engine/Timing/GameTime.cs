@@ -9,6 +9,7 @@ public sealed class GameTime
     private double _time;
     private float _frameDelta;
     private bool _inFixedStep;
+    private float _fixedDelta = DefaultFixedDelta;
 
     /// <summary>Default fixed physics step in seconds.</summary>
     public const float DefaultFixedDelta = 0.02f;
@@ -18,8 +19,23 @@ public sealed class GameTime
     /// </summary>
     public float DeltaTime => _inFixedStep ? FixedDeltaTime : _frameDelta;
 
-    /// <summary>Seconds of one fixed physics step (default 0.02 s). Set by the host before running frames.</summary>
-    public float FixedDeltaTime { get; set; } = DefaultFixedDelta;
+    /// <summary>
+    /// Seconds of one fixed physics step (default 0.02 s). Set by the host before running frames. A step of zero, a
+    /// negative one or NaN is refused: the frame loop could never work off its backlog with it.
+    /// </summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDelta;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a positive number of seconds.");
+            }
+
+            _fixedDelta = value;
+        }
+    }
 
     /// <summary>Game time in seconds at the start of the current frame, counted from the host's start.</summary>
     public float Time => (float)_time;

@@ -100,6 +100,19 @@ public class FrameLoopTests
         Assert.Equal(4, world.Scene.Time.FrameCount);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_fixed_step_that_could_never_be_worked_off_is_refused_and_steps_go_on(float fixedDelta)
+    {
+        var world = new TestWorld();
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Scene.Time.FixedDeltaTime = fixedDelta);
+        world.Loop.RunFrame(0.1f);
+        Assert.Equal(5, world.Loop.LastFixedSteps);
+    }
+
     [Fact]
     public void The_headless_host_runs_whole_frames_until_the_game_time_is_reached()
     {
