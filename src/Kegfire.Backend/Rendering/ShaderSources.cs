@@ -99,14 +99,15 @@ internal static class ShaderSources
         {
             float rim = 0.0;
         #ifdef DISSOLVE
-            float d = dissolveValue();
-            if (d < fragClip)
-            {
-                discard;
-            }
-
+            // Whole surfaces (most of a trail) skip the noise entirely.
             if (fragClip > 0.001)
             {
+                float d = dissolveValue();
+                if (d < fragClip)
+                {
+                    discard;
+                }
+
                 rim = 1.0 - smoothstep(0.0, 0.07, d - fragClip);
             }
         #endif

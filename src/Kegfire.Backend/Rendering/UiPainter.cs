@@ -17,7 +17,7 @@ public sealed class UiPainter : IDisposable
     private readonly string? _contentDirectory;
     private readonly Action<string> _notice;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    private readonly List<string> _lines = [];
+    private readonly Dictionary<Text, (string Value, string[] Lines)> _lines = [];
 
     /// <summary>Creates the painter; image files are looked up under <paramref name="contentDirectory"/>.</summary>
     public UiPainter(UiFont font, string? contentDirectory, Action<string> notice)
@@ -31,6 +31,12 @@ public sealed class UiPainter : IDisposable
     public void Draw(UISystem ui, PortraitViewport view)
     {
         ArgumentNullException.ThrowIfNull(ui);
+        if (_lines.Count > 256)
+        {
+            // Labels of a reloaded scene are gone; forget them rather than keep them alive.
+            _lines.Clear();
+        }
+
         IReadOnlyList<Graphic> graphics = ui.CollectDrawList();
         for (int i = 0; i < graphics.Count; i++)
         {
@@ -106,14 +112,17 @@ public sealed class UiPainter : IDisposable
         }
 
         float size = MathF.Max(1f, text.FontSize * scale.Y);
-        _lines.Clear();
-        foreach (string line in text.Value.Split('\n'))
+
+        // Labels change rarely (a counter ticks up), so their lines are split once per new value, not every frame.
+        if (!_lines.TryGetValue(text, out (string Value, string[] Lines) cached) || !ReferenceEquals(cached.Value, text.Value))
         {
-            _lines.Add(line);
+            cached = (text.Value, text.Value.Split('\n'));
+            _lines[text] = cached;
         }
 
+        string[] lines = cached.Lines;
         float lineHeight = size;
-        float blockHeight = lineHeight * _lines.Count;
+        float blockHeight = lineHeight * lines.Length;
         int column = (int)text.Alignment % 3;
         int row = (int)text.Alignment / 3;
         float top = row switch
@@ -122,16 +131,16 @@ public sealed class UiPainter : IDisposable
             1 => rect.Y + ((rect.Height - blockHeight) / 2f),
             _ => rect.Y + rect.Height - blockHeight,
         };
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < lines.Length; i++)
         {
-            float width = _font.Measure(_lines[i], size).X;
+            float width = _font.Measure(lines[i], size).X;
             float left = column switch
             {
                 0 => rect.X,
                 1 => rect.X + ((rect.Width - width) / 2f),
                 _ => rect.X + rect.Width - width,
             };
-            _font.Draw(_lines[i], new Vector2(left, top + (i * lineHeight)), size, color);
+            _font.Draw(lines[i], new Vector2(left, top + (i * lineHeight)), size, color);
         }
     }
 
