@@ -17,6 +17,7 @@ public sealed class AuthoredMember
         Name = name;
         ValueType = valueType;
         Member = member;
+        IsContentPath = valueType == typeof(string) && member.IsDefined(typeof(ContentPathAttribute), inherit: true);
         _get = get;
         _set = set;
     }
@@ -29,6 +30,9 @@ public sealed class AuthoredMember
 
     /// <summary>The reflected field or property.</summary>
     public MemberInfo Member { get; }
+
+    /// <summary>True for a string marked <see cref="ContentPathAttribute"/>: a path inside the content folder.</summary>
+    public bool IsContentPath { get; }
 
     /// <summary>Reads the value from a component.</summary>
     public object? GetValue(object component) => _get(component);

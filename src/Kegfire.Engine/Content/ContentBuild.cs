@@ -743,7 +743,14 @@ internal sealed class ContentBuild
                 _conversion.Scope = value.Scope;
                 try
                 {
-                    member.SetValue(c.Component, _conversion.Convert(value.Node, member.ValueType));
+                    object? converted = _conversion.Convert(value.Node, member.ValueType);
+                    if (member.IsContentPath && converted is string { Length: > 0 } path && ContentPaths.Problem(path) is { } problem)
+                    {
+                        AddError(value.Node.File, value.Node.Line, c.ObjectPath, c.TypeName + "." + name, $"'{path}': {problem}");
+                        continue;
+                    }
+
+                    member.SetValue(c.Component, converted);
                 }
                 catch (ContentValueException ex)
                 {

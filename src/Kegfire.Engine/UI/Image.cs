@@ -44,6 +44,7 @@ public sealed class Image : Graphic
     /// <see cref="Shape"/>. The backend resolves it inside the content folder only.
     /// </summary>
     [Authored]
+    [ContentPath]
     public string ImagePath
     {
         get => _imagePath;

@@ -52,6 +52,7 @@ public sealed class Text : Graphic
 
     /// <summary>Path of a TTF font relative to the content folder; empty uses the game's default font.</summary>
     [Authored]
+    [ContentPath]
     public string FontPath
     {
         get => _fontPath;

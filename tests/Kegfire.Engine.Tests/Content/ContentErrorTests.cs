@@ -38,6 +38,8 @@ public class ContentErrorTests
         { "{ \"name\": \"L\", \"components\": [{ \"type\": \"Crate\",\n  \"tint\": \"#12345\" }] }", "level1.json:2: L: Crate.tint: '#12345' is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"" },
         { "{ \"name\": \"L\", \"components\": [{ \"type\": \"Crate\",\n  \"sealedShut\": 1 }] }", "level1.json:2: L: Crate.sealedShut: expected true or false, got 1" },
         { "{ \"name\": \"L\", \"components\": [{ \"type\": \"Crate\",\n  \"weight\": 1e39 }] }", "level1.json:2: L: Crate.weight: 1E+39 is out of range for a float" },
+        { "{ \"name\": \"L\", \"components\": [{ \"type\": \"Crate\",\n  \"picture\": \"../../home/x.png\" }] }", "level1.json:2: L: Crate.picture: '../../home/x.png': path must not contain '..'" },
+        { "{ \"name\": \"L\", \"components\": [{ \"type\": \"Crate\",\n  \"picture\": \"/etc/x.png\" }] }", "level1.json:2: L: Crate.picture: '/etc/x.png': path must be relative to the content folder" },
         { "{ \"name\": \"L\", \"components\": [{ \"type\": \"Crate\",\n  \"weight\": -1e400 }] }", "level1.json:2: L: Crate.weight: -1e400 is out of range" },
         { "{ \"name\": \"L\",\n  \"position\": [0, 1e999, 0] }", "level1.json:2: L: position: 1e999 is out of range" },
         { "{ \"name\": \"L\",\n  \"position\": \"up\" }", "level1.json:2: L: position: expected [x, y, z], got a string" },

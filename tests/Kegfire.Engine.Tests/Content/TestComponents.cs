@@ -37,6 +37,7 @@ public sealed class Crate : Component
     [Authored] internal IBurnable? burnable = null;
     [Authored] internal List<GameObject> items = [];
     [Authored] internal Fuse[] fuses = [];
+    [Authored, ContentPath] internal string picture = "";
 
     [Authored] public float FireSpreadingTime { get; private set; } = 0.5f;
 
