@@ -46,15 +46,28 @@ internal static class RenderBenchmark
             using UiFont font = UiFont.Load(GameContent.FontFile(options.ContentDir ?? GameContent.DefaultDirectory()), errors.WriteLine);
             using var renderer = new SceneRenderer(font, null, errors.WriteLine);
             float fullTime = 0f;
+            int drawCalls = 0;
             void Full()
             {
                 RenderTestScene.Animate(scene, fullTime);
                 loop.RunFrame(1f / 60f);
                 renderer.Draw(scene, PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 fullTime += 1f / 60f;
+                if (renderer.ShadowsEnabled)
+                {
+                    drawCalls = renderer.DrawCalls;
+                }
+            }
+
+            void Unshadowed()
+            {
+                renderer.ShadowsEnabled = false;
+                Full();
+                renderer.ShadowsEnabled = true;
             }
 
             var fullTimes = new List<double>(frames);
+            var unshadowedTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);
             RunFrames(10, Full, null, null);
             var list = new DrawList();
@@ -68,10 +81,10 @@ internal static class RenderBenchmark
             {
                 int count = Math.Min(Block, frames - done);
                 RunFrames(count, Full, fullTimes, null);
+                RunFrames(count, Unshadowed, unshadowedTimes, null);
                 RunFrames(count, floor.Draw, bareTimes, null);
             }
 
-            int drawCalls = renderer.DrawCalls;
             if (options.ScreenshotFile is not null)
             {
                 RunFrames(1, Full, null, options.ScreenshotFile);
@@ -79,11 +92,13 @@ internal static class RenderBenchmark
 
             double full = 1000.0 / Median(fullTimes);
             double bare = 1000.0 / Median(bareTimes);
+            double unshadowed = 1000.0 / Median(unshadowedTimes);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render benchmark: {RenderTestScene.PropCount} props + {RenderTestScene.SegmentCount} instanced segments + particles, {frames} frames each in alternating blocks of {Block}, 540x960"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full renderer:   {full:F1} fps ({1000 / full:F2} ms/frame), {drawCalls} draw calls per frame"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"no shadows:      {unshadowed:F1} fps ({1000 / unshadowed:F2} ms/frame)"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib:     {bare:F1} fps ({1000 / bare:F2} ms/frame), {floor.DrawCalls} draw calls per frame"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio full/bare: {full / bare:F2}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio full/bare: {full / bare:F2} (without shadows {unshadowed / bare:F2})"));
             return ExitCodes.Ok;
         }
         finally

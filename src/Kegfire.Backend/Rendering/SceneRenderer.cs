@@ -24,6 +24,13 @@ public sealed class SceneRenderer : IDisposable
         _ui = new UiPainter(font, contentDirectory, notice);
     }
 
+    /// <summary>Whether the sun casts shadows.</summary>
+    public bool ShadowsEnabled
+    {
+        get => _world.ShadowsEnabled;
+        set => _world.ShadowsEnabled = value;
+    }
+
     /// <summary>Draw calls of the last frame's 3D world.</summary>
     public int DrawCalls => _world.DrawCalls;
 

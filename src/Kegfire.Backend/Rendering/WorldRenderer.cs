@@ -83,6 +83,9 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Ambient light from below (warm bounce from the ground).</summary>
     public Vector3 GroundColor { get; set; } = new(0.42f, 0.36f, 0.28f);
 
+    /// <summary>Whether the sun casts shadows (the shadow pass is the largest single cost on a software driver).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
     /// <summary>How much the shadow darkens sunlit surfaces, 0 (none) to 1 (all sunlight blocked).</summary>
     public float ShadowStrength { get; set; } = 0.85f;
 
@@ -101,14 +104,19 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
 
         // Shadow pass: depth only, from the sun.
+        // Without shadows the map stays cleared to the far plane, so every surface reads as sunlit.
         Rlgl.EnableFramebuffer(_shadow.FramebufferId);
         Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);
         Rlgl.ClearScreenBuffers();
-        BeginMatrices(lightView, lightProjection);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        DrawOpaque(list, shadowPass: true);
-        EndMatrices();
+        if (ShadowsEnabled)
+        {
+            BeginMatrices(lightView, lightProjection);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            DrawOpaque(list, shadowPass: true);
+            EndMatrices();
+        }
+
         Rlgl.DisableFramebuffer();
 
         // Main pass into the portrait viewport (GL counts rows from the bottom).

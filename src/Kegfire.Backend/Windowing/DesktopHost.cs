@@ -19,6 +19,9 @@ public sealed class DesktopHost
     /// <summary>Settings key of the frame cap in frames per second (0 means uncapped; default 60).</summary>
     public const string FrameCapKey = "FrameCap";
 
+    /// <summary>Settings key that switches the sun's shadows on (1, default) or off (0) for slow machines.</summary>
+    public const string ShadowsKey = "Shadows";
+
     private readonly FrameLoop _loop;
     private readonly ISettingsStore _settings;
     private readonly DesktopHostOptions _options;
@@ -110,7 +113,10 @@ public sealed class DesktopHost
             }
 
             using UiFont font = UiFont.Load(FontFile, _notice);
-            using var renderer = new SceneRenderer(font, ContentDirectory, _notice);
+            using var renderer = new SceneRenderer(font, ContentDirectory, _notice)
+            {
+                ShadowsEnabled = _settings.GetInt(ShadowsKey, 1) != 0,
+            };
             using var sound = SoundEffects.Open(_settings, _options.Sound, _notice);
             RunLoop(renderer, font, Input, sound);
             SavePose();

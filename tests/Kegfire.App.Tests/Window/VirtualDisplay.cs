@@ -6,10 +6,11 @@ namespace Kegfire.App.Tests.Window;
 /// The X display window tests draw on: the one in DISPLAY when it answers, otherwise an Xvfb server started here on a
 /// free display number and stopped when the test process exits. <see cref="Unavailable"/> says why there is none.
 /// </summary>
-internal static class VirtualDisplay
+internal static partial class VirtualDisplay
 {
     private static readonly Lazy<string> _display = new(Start);
     private static Process? _server;
+    private static IntPtr _connection;
 
     /// <summary>Why no display can be had, or null when one can.</summary>
     public static string? Unavailable
@@ -65,7 +66,9 @@ internal static class VirtualDisplay
                 continue;
             }
 
-            var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"])
+            // -terminate: the server quits when its last client goes, so it cannot outlive the test process, which
+            // holds a connection open for as long as it runs.
+            var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-terminate"])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -78,8 +81,9 @@ internal static class VirtualDisplay
             // The server is ready once its socket exists.
             for (int i = 0; i < 100 && !server.HasExited; i++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && XOpenDisplay($":{n}") is var held && held != IntPtr.Zero)
                 {
+                    _connection = held;
                     _server = server;
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
                     return $":{n}";
@@ -112,4 +116,7 @@ internal static class VirtualDisplay
             }
         }
     }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 }
