@@ -103,7 +103,8 @@ internal static class RenderTestScene
             float turn = MathF.Sqrt(along * 2f);
             float r = 1f + (turn * 0.9f);
             MeshRenderer segment = Mesh(scene, "S" + i, PrimitiveShape.Box, new Vector3(MathF.Sin(turn) * r, 0.03f, MathF.Cos(turn) * r), new Vector3(0.32f, 0.06f, 0.16f), turn * VectorMath.Rad2Deg, Hex("#2A2622"), ShaderKind.Dissolve, trail.Transform);
-            segment.CastShadows = i % 2 == 0;
+            // As in the game's segment template: a strip a few centimetres high casts no shadow worth its cost.
+            segment.CastShadows = false;
         }
 
         for (int i = 0; i < 6; i++)
