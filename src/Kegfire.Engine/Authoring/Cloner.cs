@@ -72,12 +72,46 @@ internal static class Cloner
         return clone.ComponentList[index];
     }
 
-    private static GameObject CopyTree(Scene scene, GameObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    private static GameObject CopyTree(Scene scene, GameObject template, Transform? parent, Dictionary<EngineObject, EngineObject> map)
     {
-        // Counted before the copy exists: a clone placed under its own template joins the template's children and
-        // must not be copied into itself.
-        List<Transform> children = source.Transform.ChildList;
-        int childCount = children.Count;
+        // The template's hierarchy is listed before anything is made: a clone placed somewhere under its own template
+        // joins that hierarchy and must not be copied into itself.
+        var sources = new List<(GameObject Source, int Parent)>();
+        Gather(template, -1, sources);
+        var copies = new GameObject[sources.Count];
+        for (int i = 0; i < sources.Count; i++)
+        {
+            (GameObject source, int up) = sources[i];
+            copies[i] = CopyObject(scene, source, up < 0 ? parent : copies[up].Transform, map);
+        }
+
+        // Inactive flags go on last, children first, once the whole copy stands.
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            if (!sources[i].Source.ActiveSelf)
+            {
+                copies[i].SetActive(false);
+            }
+        }
+
+        return copies[0];
+    }
+
+    private static void Gather(GameObject source, int parent, List<(GameObject Source, int Parent)> into)
+    {
+        int index = into.Count;
+        into.Add((source, parent));
+        foreach (Transform child in source.Transform.ChildList)
+        {
+            if (!child.GameObject.IsDestroyed)
+            {
+                Gather(child.GameObject, index, into);
+            }
+        }
+    }
+
+    private static GameObject CopyObject(Scene scene, GameObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    {
         GameObject copy = scene.CreateObject(source.Name, parent);
         copy.Tag = source.Tag;
         copy.Transform.CopyLocalFrom(source.Transform);
@@ -95,20 +129,6 @@ internal static class Cloner
             fresh.SetEnabledSilently(c.Enabled);
             copy.AddComponent(fresh);
             map[c] = fresh;
-        }
-
-        for (int i = 0; i < childCount; i++)
-        {
-            GameObject child = children[i].GameObject;
-            if (!child.IsDestroyed)
-            {
-                CopyTree(scene, child, copy.Transform, map);
-            }
-        }
-
-        if (!source.ActiveSelf)
-        {
-            copy.SetActive(false);
         }
 
         return copy;

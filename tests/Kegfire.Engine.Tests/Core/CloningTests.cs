@@ -154,14 +154,17 @@ public class CloningTests
         SceneBuilding.AssertClose(new Vector3(1f, 4f, 3f), clone.Transform.Find("Lid")!.Position);
     }
 
-    [Fact]
-    public void A_clone_placed_under_its_own_template_copies_the_template_as_it_was()
+    [Theory]
+    [InlineData("Crate")]
+    [InlineData("Crate/Lid")]
+    public void A_clone_placed_under_its_own_template_copies_the_template_as_it_was(string parentPath)
     {
         (TestWorld world, GameObject template, _) = Build();
-        GameObject clone = world.Scene.Clone(template, template.Transform);
+        GameObject clone = world.Scene.Clone(template, world.Find(parentPath).Transform);
 
-        Assert.Equal(["Lid", "Crate"], template.Transform.Children.Select(c => c.GameObject.Name));
         Assert.Equal(["Lid"], clone.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Empty(clone.Transform.Find("Lid")!.Children);
+        Assert.True(clone.Transform.IsChildOf(world.Find(parentPath).Transform));
         Assert.Equal(5, world.Scene.ObjectCount);
     }
 
