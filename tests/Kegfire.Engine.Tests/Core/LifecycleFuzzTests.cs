@@ -31,6 +31,11 @@ public class LifecycleFuzzTests
             {
                 StartRoutine(Blink());
             }
+
+            if (Random.Range(0, 3) == 0)
+            {
+                Invoke(() => Expect(!IsDestroyed && _created, "delayed call of a destroyed component"), Random.Range(0f, 0.1f));
+            }
         }
 
         protected internal override void OnStart()
