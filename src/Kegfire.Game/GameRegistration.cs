@@ -40,7 +40,6 @@ public static class GameRegistration
     {
         ArgumentNullException.ThrowIfNull(loader);
         loader.AddConverter(new PoolConverter());
-        RenderContent.Register(loader);
         loader.AddRule(new MinimumLevelCountRule(2));
         loader.AddRule(new GameContentRule());
         return loader;

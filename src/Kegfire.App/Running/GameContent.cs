@@ -1,6 +1,4 @@
-using Kegfire.Engine.Animation;
 using Kegfire.Engine.Content;
-using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game;
 
@@ -33,14 +31,7 @@ internal sealed class GameContent
     public static string FontFile(string directory) => Path.Combine(directory, "fonts", "DejaVuSans-Bold.ttf");
 
     /// <summary>The loader with every component type that content may name.</summary>
-    public static ContentLoader CreateLoader()
-    {
-        // The game names its component types, converters and rules; the engine services add their value kinds.
-        ContentLoader loader = GameRegistration.CreateLoader();
-        AnimationContent.Register(loader);
-        RenderContent.Register(loader);
-        return loader;
-    }
+    public static ContentLoader CreateLoader() => GameRegistration.CreateLoader();
 
     /// <summary>Reads the content folder; throws <see cref="ContentFailure"/> with every reading problem.</summary>
     public static GameContent Open(string directory)

@@ -32,6 +32,7 @@ public class ShippedContentTests
     {
         { "\"levels\": [{ \"ref\": \"level1\" }, { \"ref\": \"level2\" }]", "\"levels\": [{ \"ref\": \"level1\" }]" },
         { "\"DestroyTime\": 0.3", "\"DestroyTime\": 0.01" },
+        { "\"controller\": \"Barrel\"", "\"controller\": \"Barel\"" },
     };
 
     [Theory]
