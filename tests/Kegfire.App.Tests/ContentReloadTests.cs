@@ -4,6 +4,7 @@ using Kegfire.Engine.Settings;
 
 namespace Kegfire.App.Tests;
 
+[Collection(InProcessGameGroup.Name)]
 public sealed class ContentReloadTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("kegfire-reload-").FullName;

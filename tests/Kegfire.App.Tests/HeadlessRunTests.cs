@@ -3,6 +3,7 @@ using Kegfire.App.CommandLine;
 
 namespace Kegfire.App.Tests;
 
+[Collection(InProcessGameGroup.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kegfire-headless-").FullName;
