@@ -35,7 +35,19 @@ public sealed class GameRandom
     {
         // 24 random bits divided by 2^24 - 1 reach both ends exactly.
         float unit = (NextUInt() >> 8) / 16777215f;
-        return min + ((max - min) * unit);
+        return Scale(unit, min, max);
+    }
+
+    /// <summary>
+    /// Maps <paramref name="unit"/> in [0, 1] onto [<paramref name="min"/>, <paramref name="max"/>]. The result is
+    /// kept inside the bounds, because the float sum can round one step past the upper bound.
+    /// </summary>
+    internal static float Scale(float unit, float min, float max)
+    {
+        float value = min + ((max - min) * unit);
+        float low = MathF.Min(min, max);
+        float high = MathF.Max(min, max);
+        return MathF.Min(MathF.Max(value, low), high);
     }
 
     /// <summary>

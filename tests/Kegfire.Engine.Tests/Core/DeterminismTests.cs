@@ -100,4 +100,14 @@ public class DeterminismTests
         Assert.Equal(4, random.Range(4, 4));
         Assert.InRange(random.Range(int.MinValue, int.MaxValue), int.MinValue, int.MaxValue - 1);
     }
+
+    [Theory]
+    [InlineData(-56.68012237548828f, -15.576684951782227f)]
+    [InlineData(-94.08500671386719f, -2.061295986175537f)]
+    [InlineData(-8.173653602600098f, 15.558961868286133f)]
+    public void Float_range_never_rounds_past_its_upper_bound(float min, float max)
+    {
+        Assert.Equal(max, GameRandom.Scale(1f, min, max));
+        Assert.Equal(min, GameRandom.Scale(0f, min, max));
+    }
 }
