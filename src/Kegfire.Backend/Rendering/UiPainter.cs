@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kegfire.Backend.Windowing;
+using Kegfire.Engine.Content;
 using Kegfire.Engine.UI;
 using Raylib_cs;
 using Image = Kegfire.Engine.UI.Image;
@@ -152,11 +153,11 @@ public sealed class UiPainter : IDisposable
         }
 
         Texture2D? texture = null;
-        string? full = _contentDirectory is null ? null : Path.GetFullPath(Path.Combine(_contentDirectory, path));
-        string root = _contentDirectory is null ? string.Empty : Path.GetFullPath(_contentDirectory) + Path.DirectorySeparatorChar;
-        if (full is null || Path.IsPathRooted(path) || !full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        string? problem = "no content folder";
+        string? full = _contentDirectory is null ? null : ContentFiles.Resolve(_contentDirectory, path, out problem);
+        if (full is null)
         {
-            _notice($"ui: image '{path}' is not a file inside the content folder; drawing its colour instead");
+            _notice($"ui: image '{path}' cannot be drawn ({problem}); drawing its colour instead");
         }
         else
         {

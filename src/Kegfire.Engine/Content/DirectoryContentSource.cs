@@ -22,19 +22,9 @@ internal sealed class DirectoryContentSource : ContentSource
 
     internal override byte[]? Read(string relativePath, long maxBytes, out string? problem)
     {
-        string full = Path.Combine(_root, relativePath.Replace('/', Path.DirectorySeparatorChar));
-        int hops = 0;
-        string? real = RealPath(full, ref hops);
+        string? real = Resolve(relativePath, out problem);
         if (real is null)
         {
-            problem = hops > MaxLinkHops ? "too many symbolic links" : "file not found";
-            return null;
-        }
-
-        string prefix = _realRoot.EndsWith(Path.DirectorySeparatorChar) ? _realRoot : _realRoot + Path.DirectorySeparatorChar;
-        if (!real.StartsWith(prefix, StringComparison.Ordinal))
-        {
-            problem = "path leads outside the content folder";
             return null;
         }
 
@@ -68,6 +58,32 @@ internal sealed class DirectoryContentSource : ContentSource
             problem = "cannot read the file: " + ex.GetType().Name;
             return null;
         }
+    }
+
+    /// <summary>
+    /// The real path of a file named relative to the folder, or null with the reason when it does not exist, the
+    /// links loop, or the real path leaves the folder.
+    /// </summary>
+    internal string? Resolve(string relativePath, out string? problem)
+    {
+        string full = Path.Combine(_root, relativePath.Replace('/', Path.DirectorySeparatorChar));
+        int hops = 0;
+        string? real = RealPath(full, ref hops);
+        if (real is null)
+        {
+            problem = hops > MaxLinkHops ? "too many symbolic links" : "file not found";
+            return null;
+        }
+
+        string prefix = _realRoot.EndsWith(Path.DirectorySeparatorChar) ? _realRoot : _realRoot + Path.DirectorySeparatorChar;
+        if (!real.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            problem = "path leads outside the content folder";
+            return null;
+        }
+
+        problem = null;
+        return real;
     }
 
     /// <summary>

@@ -45,6 +45,31 @@ public sealed class ContentSafetyTests : IDisposable
             problems);
     }
 
+    [Theory]
+    [InlineData("images/coin.png", null)]
+    [InlineData("images/alias.png", null)]
+    [InlineData("images/out.png", "path leads outside the content folder")]
+    [InlineData("dir-out/secret.png", "path leads outside the content folder")]
+    [InlineData("../outside/secret.png", "path must not contain '..'")]
+    [InlineData("images/missing.png", "file not found")]
+    public void Files_named_by_content_resolve_only_inside_the_folder(string path, string? expected)
+    {
+        string content = Path.Combine(_root, "content");
+        string outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(Path.Combine(content, "images"));
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.png"), "x");
+        File.WriteAllText(Path.Combine(content, "images", "coin.png"), "x");
+        File.CreateSymbolicLink(Path.Combine(content, "images", "alias.png"), "coin.png");
+        File.CreateSymbolicLink(Path.Combine(content, "images", "out.png"), Path.Combine(outside, "secret.png"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "dir-out"), outside);
+
+        string? full = ContentFiles.Resolve(content, path, out string? problem);
+
+        Assert.Equal(expected, problem);
+        Assert.Equal(expected is null, full is not null);
+    }
+
     [Fact]
     public void Content_folder_that_is_itself_a_link_is_read_through_it()
     {
