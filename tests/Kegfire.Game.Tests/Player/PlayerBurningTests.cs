@@ -32,8 +32,10 @@ public class PlayerBurningTests
         Assert.False(rig.Health.healthBar!.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void The_shipped_barrel_collapses_onto_the_ground_and_lies_there()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_shipped_barrel_collapses_onto_the_ground_and_lies_there(bool thrown)
     {
         GameWorld world = ShippedContent.Load(storedLevel: 0);
         world.RunFrames(2);
@@ -41,11 +43,22 @@ public class PlayerBurningTests
         Transform bodyBone = player.Transform.Find("Model/Body")!;
         float standing = bodyBone.Position.Y;
 
-        player.AddExplosionForce(player.Transform.Position + new Vector3(0f, 0.2f, -1f));
-        world.RunSeconds(3);
+        // Thrown by an explosion, or burnt where it stands: with nothing pushing it, it has to fall by its own weight.
+        if (thrown)
+        {
+            player.AddExplosionForce(player.Transform.Position + new Vector3(0f, 0.2f, -1f));
+        }
+        else
+        {
+            player.Burning(0f);
+            world.RunSeconds(player.DestroyTime);
+        }
+
+        world.RunSeconds(2.5f);
 
         RagdollController ragdoll = player.GetComponentInChildren<RagdollController>()!;
         Assert.Equal(5, ragdoll.Bodies.Count);
+        Assert.All(ragdoll.Bodies, b => Assert.False(b.IsKinematic));
         Vector3 lying = bodyBone.Position;
         Assert.True(lying.Y < standing - 0.2f && lying.Y > 0.1f, $"barrel at {lying}, stood at height {standing}");
         Assert.True(Vector3.Distance(lying, player.Transform.Position) < 12f, $"thrown to {lying}");

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Kegfire.Engine.Input;
+using Kegfire.Engine.Settings;
+using Kegfire.Engine.UI;
+using Kegfire.Game.Flow;
+using Kegfire.Game.Tests.Support;
+
+namespace Kegfire.Game.Tests.Flow;
+
+/// <summary>The HUD of the shipped scene on phone-shaped screens: where it sits and that a finger works its buttons.</summary>
+public class ShippedHudTests
+{
+    private static (GameWorld World, SyntheticInputSource Input, MemorySettingsStore Settings) Load(int width, int height)
+    {
+        var settings = new MemorySettingsStore();
+        GameWorld world = ShippedContent.Load(storedLevel: 1, settings: settings);
+        var input = new SyntheticInputSource(width, height);
+        world.Scene.GetSystem<InputSystem>()!.Source = input;
+        world.RunFrames(2);
+        return (world, input, settings);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2340)]
+    [InlineData(540, 960)]
+    public void Every_hud_element_stays_clear_of_the_outer_margin(int width, int height)
+    {
+        (GameWorld world, _, _) = Load(width, height);
+        UIManager hud = world.Game.UIManager!;
+        hud.ShowWinScreen();
+        hud.ShowRestart();
+        hud.ToggleRunText(true);
+        world.RunSeconds(3);
+
+        string[] names = ["Money", "Health Bar", "Run", "Win Panel", "Restart"];
+        foreach (string name in names)
+        {
+            RectTransform rect = world.Scene.FindAll<RectTransform>(includeInactive: true).Single(r => r.GameObject.Name == name);
+            Assert.True(rect.GameObject.ActiveInHierarchy, $"{name} is not shown");
+            PixelRect r = rect.ScreenRect;
+            Assert.True(
+                r.X >= width * 0.05f && r.Max.X <= width * 0.95f && r.Y >= height * 0.05f && r.Max.Y <= height * 0.95f,
+                $"{name} spans {r} on a {width} x {height} screen");
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void A_finger_on_restart_or_next_reloads_the_scene(bool next, int stored)
+    {
+        (GameWorld world, SyntheticInputSource input, MemorySettingsStore settings) = Load(1080, 1920);
+        UIManager hud = world.Game.UIManager!;
+        if (next)
+        {
+            hud.ShowWinScreen();
+        }
+        else
+        {
+            hud.ShowRestart();
+        }
+
+        world.RunSeconds(3);
+        Button button = next ? hud.NextButton! : hud.RestartButton!;
+        Vector2 at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+
+        input.Press(0, at);
+        world.RunFrames(2);
+        input.Release(0);
+        world.RunFrames(2);
+
+        Assert.Equal(2, world.Scene.LoadCount);
+        Assert.Equal(stored, settings.GetInt(GameManager.LevelKey));
+        Assert.Equal(stored, world.Game.LevelNumber);
+    }
+}
