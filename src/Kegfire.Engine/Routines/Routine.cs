@@ -3,7 +3,7 @@ using Kegfire.Engine.SceneGraph;
 namespace Kegfire.Engine.Routines;
 
 /// <summary>
-/// Handle of a timed routine started with <see cref="Component.StartRoutine"/>. The routine belongs to its
+/// Handle of a timed routine started with <see cref="Component.StartRoutine(IEnumerator{Wait})"/>. The routine belongs to its
 /// component: deactivating or destroying the component's object ends it for good.
 /// </summary>
 public sealed class Routine
@@ -23,6 +23,26 @@ public sealed class Routine
     public bool IsRunning { get; private set; } = true;
 
     internal double ResumeAt { get; set; }
+
+    /// <summary>True while the scheduler's waiting list holds an entry of this routine, current or left over.</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>The owner's routine started just before this one, while both are on the owner's list.</summary>
+    internal Routine? PreviousOfOwner { get; set; }
+
+    /// <summary>The owner's routine started just after this one, while both are on the owner's list.</summary>
+    internal Routine? NextOfOwner { get; set; }
+
+    /// <summary>True while the routine is on its owner's list of routines to end on deactivation.</summary>
+    internal bool OnOwnerList { get; set; }
+
+    /// <summary>
+    /// True while one of the routine's steps runs (frame phase 5, or inside the call that started it); a routine
+    /// ended from inside its own step reads true until that step returns.
+    /// </summary>
+    public bool IsStepping { get; internal set; }
+
+    internal IEnumerator<Wait> Body => _body;
 
     internal long WaitFrame { get; set; }
 
@@ -59,6 +79,18 @@ public sealed class Routine
     }
 
     internal bool MoveNext() => _body.MoveNext();
+
+    /// <summary>Makes an ended handle that no scheduler list holds a fresh run of its (rewound) body.</summary>
+    internal void Restart()
+    {
+        IsRunning = true;
+        WaitsOnTime = false;
+        WaitingFor = null;
+        Waiter = null;
+        Child = null;
+        ResumeAt = 0d;
+        WaitFrame = 0;
+    }
 
     internal Wait Current => _body.Current;
 

@@ -34,6 +34,7 @@ internal sealed class RoutineScheduler(GameTime time)
         for (int i = 0; i < current.Count; i++)
         {
             Routine r = current[i];
+            r.Listed = false;
             if (!r.IsRunning || !r.WaitsOnTime)
             {
                 continue;
@@ -44,7 +45,7 @@ internal sealed class RoutineScheduler(GameTime time)
                 : r.WaitFrame < frame && now + TimeTolerance >= r.ResumeAt;
             if (!due)
             {
-                _waiting.Add(r);
+                Enlist(r);
                 continue;
             }
 
@@ -98,6 +99,7 @@ internal sealed class RoutineScheduler(GameTime time)
         foreach (Routine r in _waiting)
         {
             r.MarkFinished();
+            r.Listed = false;
         }
 
         _waiting.Clear();
@@ -136,7 +138,11 @@ internal sealed class RoutineScheduler(GameTime time)
     {
         while (routine.IsRunning)
         {
-            if (!routine.MoveNext())
+            // A step that throws leaves the flag set, so the broken routine is never run again through its handle.
+            routine.IsStepping = true;
+            bool more = routine.MoveNext();
+            routine.IsStepping = false;
+            if (!more)
             {
                 Finish(routine);
                 return;
@@ -155,7 +161,7 @@ internal sealed class RoutineScheduler(GameTime time)
                     routine.ResumeAt = time.TimeAsDouble + (wait.Seconds > 0f ? wait.Seconds : 0f);
                     routine.WaitFrame = time.FrameCount;
                     routine.WaitsOnTime = true;
-                    _waiting.Add(routine);
+                    Enlist(routine);
                     return;
 
                 case WaitKind.Nested:
@@ -181,10 +187,16 @@ internal sealed class RoutineScheduler(GameTime time)
                     routine.ResumeAt = double.NegativeInfinity;
                     routine.WaitFrame = time.FrameCount;
                     routine.WaitsOnTime = true;
-                    _waiting.Add(routine);
+                    Enlist(routine);
                     return;
             }
         }
+    }
+
+    private void Enlist(Routine routine)
+    {
+        routine.Listed = true;
+        _waiting.Add(routine);
     }
 
     private void Finish(Routine routine)

@@ -38,7 +38,9 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
     private bool _enabled = true;
-    private List<Routine>? _routines;
+    // The routines this component started that have not ended, linked through the routines themselves so that
+    // starting and ending one allocates nothing; newest last.
+    private Routine? _lastRoutine;
 
     internal HookMask Hooks { get; private set; }
 
@@ -140,8 +142,65 @@ public abstract class Component : EngineObject
             return routine;
         }
 
-        (_routines ??= []).Add(routine);
-        Scene.Routines.Start(routine);
+        Run(routine);
+        return routine;
+    }
+
+    /// <summary>
+    /// Makes an ended handle that carries <paramref name="body"/> without running it, for
+    /// <see cref="RestartRoutine"/> to run later. Components that are made in advance (pooled objects) prepare their
+    /// routines then, so that their first run in play allocates nothing either. Needs no scene; nothing runs now.
+    /// </summary>
+    public Routine PrepareRoutine(IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(this, body);
+        routine.MarkFinished();
+        return routine;
+    }
+
+    /// <summary>
+    /// Runs an ended routine of this component again from its start: its body is rewound with
+    /// <see cref="System.Collections.IEnumerator.Reset"/> and its first step runs at once, inside this call, as with
+    /// <see cref="StartRoutine(IEnumerator{Wait})"/>. Components that run the same routine again and again keep one
+    /// body that supports rewinding, so that a new run allocates nothing. The returned handle is usually
+    /// <paramref name="routine"/> itself, and a new one when the scheduler still holds the old run's last wait. A
+    /// routine that waits for the handle (<see cref="Wait.ForRoutine(Routine)"/>) and has not yet seen it end waits
+    /// for the new run. On an object that is not active in the hierarchy nothing runs and the handle stays ended.
+    /// </summary>
+    /// <exception cref="ArgumentException">The routine belongs to another component.</exception>
+    /// <exception cref="InvalidOperationException">The routine is still running, or its step is under way.</exception>
+    public Routine RestartRoutine(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (routine.Owner != this)
+        {
+            throw new ArgumentException("The routine belongs to another component.", nameof(routine));
+        }
+
+        if (routine.IsRunning || routine.IsStepping)
+        {
+            throw new InvalidOperationException("Only an ended routine can run again.");
+        }
+
+        routine.Body.Reset();
+        if (!IsAliveAndActive())
+        {
+            return routine;
+        }
+
+        if (routine.Listed)
+        {
+            // A stale entry of the old run could resume the handle; the new run gets a handle of its own.
+            routine = new Routine(this, routine.Body);
+        }
+        else
+        {
+            ForgetRoutine(routine);
+            routine.Restart();
+        }
+
+        Run(routine);
         return routine;
     }
 
@@ -157,16 +216,11 @@ public abstract class Component : EngineObject
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines()
     {
-        if (_routines is null)
+        // Stopping one routine can stop others of this component (its nested routine), so take them one at a time,
+        // newest first.
+        while (_lastRoutine is { } last)
         {
-            return;
-        }
-
-        // Stopping one routine can stop others of this component (its nested routine), so take them one at a time.
-        while (_routines.Count > 0)
-        {
-            Routine last = _routines[^1];
-            _routines.RemoveAt(_routines.Count - 1);
+            ForgetRoutine(last);
             last.Stop();
         }
     }
@@ -245,7 +299,46 @@ public abstract class Component : EngineObject
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
-    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+    private void Run(Routine routine)
+    {
+        routine.PreviousOfOwner = _lastRoutine;
+        routine.OnOwnerList = true;
+        if (_lastRoutine is not null)
+        {
+            _lastRoutine.NextOfOwner = routine;
+        }
+
+        _lastRoutine = routine;
+        Scene.Routines.Start(routine);
+    }
+
+    internal void ForgetRoutine(Routine routine)
+    {
+        if (!routine.OnOwnerList)
+        {
+            return;
+        }
+
+        Routine? previous = routine.PreviousOfOwner;
+        Routine? next = routine.NextOfOwner;
+        if (previous is not null)
+        {
+            previous.NextOfOwner = next;
+        }
+
+        if (next is not null)
+        {
+            next.PreviousOfOwner = previous;
+        }
+        else
+        {
+            _lastRoutine = previous;
+        }
+
+        routine.PreviousOfOwner = null;
+        routine.NextOfOwner = null;
+        routine.OnOwnerList = false;
+    }
 
     private bool IsAliveAndActive() => _gameObject is not null && !IsDestroyed && _gameObject.ActiveInHierarchy && !_gameObject.IsPending;
 }
