@@ -17,13 +17,17 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     /// <summary>The material property whose rise from its start value to 1 dissolves the segment.</summary>
     public const string ClipProperty = "_Clip";
 
-    private readonly List<Powder> _nearPowders = [];
+    // Sized for the usual links (the segments before and after, and one where the trail crosses itself) when the
+    // segment is made, so a pooled segment's first use in play does not grow the list.
+    private readonly List<Powder> _nearPowders = new(4);
     private GameManager? _gameManager;
     private bool _isSparklesActive;
     private bool _linksCached;
     private Material? _material;
     private float _clip;
     private ColorF _color;
+    private Routine _burnRoutine;
+    private float _burnDelay;
 
     /// <summary>Seconds from the start of the sparkle until the segment sets fire to what lies in reach (authored).</summary>
     [Authored]
@@ -76,8 +80,17 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         }
 
         IsBurning = true;
-        StartRoutine(BurningRoutine(delay));
+
+        // A segment burns many times over its life in the pool, so every light runs the same burning routine
+        // again. Only a light while the routine's last step is still under way needs a routine of its own.
+        _burnDelay = delay;
+        _burnRoutine = _burnRoutine is { IsRunning: false, IsStepping: false }
+            ? RestartRoutine(_burnRoutine)
+            : StartRoutine(new BurnSteps(this));
     }
+
+    /// <summary>Creates a segment with its burning routine prepared, so that lighting it allocates nothing.</summary>
+    public Powder() => _burnRoutine = PrepareRoutine(new BurnSteps(this));
 
     /// <summary>Links <paramref name="p"/> as a segment to pass the fire to, unless it is linked already.</summary>
     public void AddNearPowder(Powder p)
@@ -141,61 +154,92 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         _gameManager = GameManager.Instance;
     }
 
-    private IEnumerator<Wait> BurningRoutine(float delay)
+    /// <summary>
+    /// Runs the next stretch of the burn up to its next wait, or to its end (false). The stages in order: the light's
+    /// delay; the sparkle until the fire spreads; the burn time until the fire passes to the linked segments; the
+    /// rest of the destroy time until the segment chars; the melt; the return to the pool.
+    /// </summary>
+    private bool NextBurnStep(BurnSteps steps, out Wait wait)
     {
-        if (delay > 0f)
+        switch (steps.Stage)
         {
-            yield return Wait.ForSeconds(delay);
-        }
+            case BurnStage.Delay:
+                steps.Stage = BurnStage.Sparkle;
+                if (steps.Delay > 0f)
+                {
+                    wait = Wait.ForSeconds(steps.Delay);
+                    return true;
+                }
 
-        // A segment lit before its first start hook (laid and lit in one frame) still needs its links.
-        CacheLinks();
-        SetSparkling(true);
-        yield return Wait.ForSeconds(FireSpreadingTime);
+                goto case BurnStage.Sparkle;
 
-        _controller?.BurnNearestFlammable(_transform!, isPowder: true, isArrow: false);
-        yield return Wait.ForSeconds(_gameManager?.PowderBurnTime ?? 0f);
+            case BurnStage.Sparkle:
+                // A segment lit before its first start hook (laid and lit in one frame) still needs its links.
+                CacheLinks();
+                SetSparkling(true);
+                steps.Stage = BurnStage.Spread;
+                wait = Wait.ForSeconds(FireSpreadingTime);
+                return true;
 
-        SetSparkling(false);
-        for (int i = 0; i < _nearPowders.Count; i++)
-        {
-            Powder next = _nearPowders[i];
-            next.Burning(0f);
-            next.RemoveNearPowder(this);
-        }
+            case BurnStage.Spread:
+                _controller?.BurnNearestFlammable(_transform!, isPowder: true, isArrow: false);
+                steps.Stage = BurnStage.PassFire;
+                wait = Wait.ForSeconds(_gameManager?.PowderBurnTime ?? 0f);
+                return true;
 
-        _nearPowders.Clear();
-        yield return Wait.ForSeconds(DestroyTime - FireSpreadingTime);
+            case BurnStage.PassFire:
+                SetSparkling(false);
+                for (int i = 0; i < _nearPowders.Count; i++)
+                {
+                    Powder next = _nearPowders[i];
+                    next.Burning(0f);
+                    next.RemoveNearPowder(this);
+                }
 
-        if (_material is not null)
-        {
-            _material.Color = ColorF.Black;
-        }
+                _nearPowders.Clear();
+                steps.Stage = BurnStage.Char;
+                wait = Wait.ForSeconds(DestroyTime - FireSpreadingTime);
+                return true;
 
-        Destroy();
-        yield return Wait.ForRoutine(MeltingRoutine());
+            case BurnStage.Char:
+                if (_material is not null)
+                {
+                    _material.Color = ColorF.Black;
+                }
 
-        IsBurning = false;
+                Destroy();
+                steps.Clip = _clip;
+                steps.Stage = BurnStage.Melt;
+                goto case BurnStage.Melt;
 
-        // The pool deactivates the segment here, which ends its routines; the lines below still run because they
-        // belong to the step under way, so the segment rests in the pool looking new.
-        _controller?.RemoveObject(this);
-        if (_material is not null)
-        {
-            _material.SetFloat(ClipProperty, _clip);
-            _material.Color = _color;
-        }
-    }
+            case BurnStage.Melt:
+                // One frame's time of clip per five frames' time: about 0.2 per second.
+                if (steps.Clip < 1f)
+                {
+                    steps.Clip += Time.DeltaTime;
+                    _material?.SetFloat(ClipProperty, steps.Clip);
+                    wait = Wait.ForSeconds(5f * Time.DeltaTime);
+                    return true;
+                }
 
-    private IEnumerator<Wait> MeltingRoutine()
-    {
-        // One frame's time of clip per five frames' time: about 0.2 per second.
-        float clip = _clip;
-        while (clip < 1f)
-        {
-            clip += Time.DeltaTime;
-            _material?.SetFloat(ClipProperty, clip);
-            yield return Wait.ForSeconds(5f * Time.DeltaTime);
+                steps.Stage = BurnStage.Done;
+                IsBurning = false;
+
+                // The pool deactivates the segment here, which ends its routine; the lines below still run because
+                // they belong to the step under way, so the segment rests in the pool looking new.
+                _controller?.RemoveObject(this);
+                if (_material is not null)
+                {
+                    _material.SetFloat(ClipProperty, _clip);
+                    _material.Color = _color;
+                }
+
+                wait = default;
+                return false;
+
+            default:
+                wait = default;
+                return false;
         }
     }
 
@@ -207,5 +251,56 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         DestroyTime = destroyTime;
         FlammableDistance = flammableDistance;
         endPoint = end;
+    }
+
+    private enum BurnStage
+    {
+        Delay,
+        Sparkle,
+        Spread,
+        PassFire,
+        Char,
+        Melt,
+        Done,
+    }
+
+    /// <summary>
+    /// The burning routine as a step sequence that can be rewound: <see cref="Reset"/> takes the segment's latest
+    /// light delay and starts over, so a segment that burns again and again allocates nothing for its routine.
+    /// </summary>
+    private sealed class BurnSteps : IEnumerator<Wait>
+    {
+        private readonly Powder _powder;
+        private Wait _current;
+
+        public BurnSteps(Powder powder)
+        {
+            _powder = powder;
+            Reset();
+        }
+
+        public BurnStage Stage { get; set; }
+
+        public float Delay { get; private set; }
+
+        public float Clip { get; set; }
+
+        public Wait Current => _current;
+
+        object System.Collections.IEnumerator.Current => _current;
+
+        public bool MoveNext() => _powder.NextBurnStep(this, out _current);
+
+        public void Reset()
+        {
+            Delay = _powder._burnDelay;
+            Clip = 0f;
+            Stage = BurnStage.Delay;
+            _current = default;
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

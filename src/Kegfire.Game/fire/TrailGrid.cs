@@ -57,7 +57,16 @@ internal sealed class TrailGrid
             return;
         }
 
-        list.RemoveAt(list.FindIndex(e => ReferenceEquals(e.Powder, powder)));
+        // A plain search rather than a predicate: a lambda capturing the segment would allocate on every removal.
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].Powder, powder))
+            {
+                list.RemoveAt(i);
+                break;
+            }
+        }
+
         if (list.Count == 0)
         {
             _cells.Remove(key);
