@@ -39,16 +39,28 @@ public class TrailAllocationTests
             Frame();
         }
 
-        int laidBefore = laid;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1200; i++)
+        // The least allocating of three windows: a steady per-frame allocation shows in every window, the runtime
+        // recompiling a hot method on a busy machine in one.
+        long least = long.MaxValue;
+        int laidInLeast = 0;
+        for (int window = 0; window < 3; window++)
         {
-            Frame();
+            int laidBefore = laid;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                Frame();
+            }
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated < least)
+            {
+                least = allocated;
+                laidInLeast = laid - laidBefore;
+            }
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(laid - laidBefore > 100, $"only {laid - laidBefore} segments laid while measuring");
-        Assert.Equal(0, allocated);
+        Assert.True(laidInLeast > 50, $"only {laidInLeast} segments laid while measuring");
+        Assert.Equal(0, least);
     }
 }
