@@ -78,9 +78,35 @@ public sealed class WindowTests : IDisposable
         xdo.Key(window, "Escape");
         Thread.Sleep(300);
         Assert.False(app.HasExited, "Esc closed the app instead of pausing it");
-        Raylib_cs.Rectangle quit = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 2);
-        xdo.Click(window, (int)(quit.X + (quit.Width / 2)), (int)(quit.Y + (quit.Height / 2)));
+        QuitThroughThePauseScreen(app, xdo, window, pauseFirst: false);
         Assert.Equal(0, app.WaitForExit(30));
+    }
+
+    // On a busy machine a key or click sent while the app is still starting or between two frames can be lost. The
+    // quit is tried again: Esc toggles the pause screen, so a lost Esc is made good by the next one, and a lost click
+    // by the Esc that closes the screen and the one that opens it again.
+    private static void QuitThroughThePauseScreen(AppProcess app, Xdotool xdo, string window, bool pauseFirst)
+    {
+        Raylib_cs.Rectangle quit = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 2);
+        for (int attempt = 0; attempt < 6 && !app.HasExited; attempt++)
+        {
+            if (pauseFirst || attempt > 0)
+            {
+                xdo.Key(window, "Escape");
+                Thread.Sleep(400);
+            }
+
+            if (app.HasExited)
+            {
+                break;
+            }
+
+            xdo.Click(window, (int)(quit.X + (quit.Width / 2)), (int)(quit.Y + (quit.Height / 2)));
+            for (int wait = 0; wait < 40 && !app.HasExited; wait++)
+            {
+                Thread.Sleep(100);
+            }
+        }
     }
 
     // The mouse is the finger: after the intro (1.5 s on the castle, a 6 s blend to the player) a press and drag
@@ -94,10 +120,7 @@ public sealed class WindowTests : IDisposable
         string window = xdo.WaitForWindow("Kegfire", app.Id);
         Thread.Sleep(9000);
         xdo.Drag(window, (270, 650), (270, 540), steps: 6, holdMilliseconds: 1500);
-        xdo.Key(window, "Escape");
-        Thread.Sleep(300);
-        Raylib_cs.Rectangle quit = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 2);
-        xdo.Click(window, (int)(quit.X + (quit.Width / 2)), (int)(quit.Y + (quit.Height / 2)));
+        QuitThroughThePauseScreen(app, xdo, window, pauseFirst: true);
         Assert.Equal(0, app.WaitForExit(30));
 
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
