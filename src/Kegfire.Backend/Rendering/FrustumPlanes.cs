@@ -43,6 +43,26 @@ public readonly struct FrustumPlanes
             && Vector4.Dot(_far, p) >= -radius;
     }
 
+    /// <summary>
+    /// True when a sphere of <paramref name="radius"/> moved in a straight line from world <paramref name="from"/> to
+    /// <paramref name="to"/> may touch the frustum: false only when both ends lie beyond the same plane, so a swept
+    /// sphere that does reach inside is never rejected.
+    /// </summary>
+    public bool IntersectsSweep(Vector3 from, Vector3 to, float radius)
+    {
+        var a = new Vector4(from, 1f);
+        var b = new Vector4(to, 1f);
+        return Inside(_left, a, b, radius)
+            && Inside(_right, a, b, radius)
+            && Inside(_bottom, a, b, radius)
+            && Inside(_top, a, b, radius)
+            && Inside(_near, a, b, radius)
+            && Inside(_far, a, b, radius);
+    }
+
+    private static bool Inside(Vector4 plane, Vector4 a, Vector4 b, float radius) =>
+        Vector4.Dot(plane, a) >= -radius || Vector4.Dot(plane, b) >= -radius;
+
     private static Vector4 Normalize(Vector4 plane)
     {
         float length = new Vector3(plane.X, plane.Y, plane.Z).Length();

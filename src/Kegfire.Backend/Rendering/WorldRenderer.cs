@@ -33,6 +33,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly List<(float Distance, int Index)> _sorted = [];
     private Matrix4x4[] _instances = new Matrix4x4[1024];
     private byte[] _visibility = new byte[1024];
+    private float[] _radii = new float[1024];
 
     /// <summary>Compiles the shaders and creates the shadow map; throws <see cref="GraphicsStartupException"/> on failure.</summary>
     public WorldRenderer(MeshLibrary meshes)
@@ -149,6 +150,14 @@ public sealed class WorldRenderer : IDisposable
             _visibility = new byte[Math.Max(items.Length, _visibility.Length * 2)];
         }
 
+        if (_radii.Length < items.Length)
+        {
+            _radii = new float[_visibility.Length];
+        }
+
+        // First the view: which items are seen, and how low the lowest seen surface reaches, which is as far as a
+        // shadow needs to travel to land on anything in the picture.
+        float floor = float.PositiveInfinity;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly DrawList.MeshItem item = ref items[i];
@@ -158,17 +167,40 @@ public sealed class WorldRenderer : IDisposable
             float scale = MathF.Sqrt(MathF.Max(
                 MathF.Max((w.M11 * w.M11) + (w.M12 * w.M12) + (w.M13 * w.M13), (w.M21 * w.M21) + (w.M22 * w.M22) + (w.M23 * w.M23)),
                 (w.M31 * w.M31) + (w.M32 * w.M32) + (w.M33 * w.M33)));
-            float radius = scale * _meshes.Radius(item.Mesh);
-            byte mask = 0;
+            float meshRadius = _meshes.Radius(item.Mesh);
+            float radius = scale * meshRadius;
+            _radii[i] = radius;
             if (camera.Intersects(w.Translation, radius))
             {
-                mask |= VisibleInView;
+                _visibility[i] = VisibleInView;
+
+                // Vertical half-extent of the mesh's bounding sphere under the matrix: far tighter than the radius
+                // for flat, wide things such as the ground.
+                float down = meshRadius * (MathF.Abs(w.M12) + MathF.Abs(w.M22) + MathF.Abs(w.M32));
+                floor = MathF.Min(floor, w.Translation.Y - down);
             }
+            else
+            {
+                _visibility[i] = 0;
+            }
+        }
+
+        Vector3 sun = SunDirection;
+        bool sweep = sun.Y < -0.05f && float.IsFinite(floor);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly DrawList.MeshItem item = ref items[i];
+            Vector3 centre = item.World.Translation;
+            float radius = _radii[i];
+            byte mask = _visibility[i];
 
             // Something larger than the whole shadow box (the ground) only receives shadows: its depth would fill the
-            // map for nothing, and on a software driver that fill is most of the shadow pass.
+            // map for nothing, and on a software driver that fill is most of the shadow pass. A caster inside the
+            // sun's box still draws nothing useful unless its shadow, followed down to the lowest surface in view,
+            // can reach the view.
             if (item.CastShadows && radius < ShadowHalfExtent && item.Shading is not (ShadingKind.Unlit or ShadingKind.Transparent)
-                && light.Intersects(w.Translation, radius))
+                && light.Intersects(centre, radius)
+                && (!sweep || camera.IntersectsSweep(centre, centre + (sun * (MathF.Max(centre.Y + radius - floor, 0f) / -sun.Y)), radius)))
             {
                 mask |= VisibleToSun;
             }

@@ -100,4 +100,21 @@ public class RaylibMathTests
         Assert.True(frustum.Intersects(new Vector3(10.5f, 0, 10), 0.5f));
         Assert.False(frustum.Intersects(new Vector3(0, 0, 102), 1f));
     }
+
+    // The frustum looks along +Z from the origin with a 90 degree view, so its side planes are x = ±z and y = ±z.
+    [Theory]
+    [InlineData(-30f, 0f, 10f, 30f, 0f, 10f, 0.5f, true)] // both ends outside, on opposite sides: the middle crosses
+    [InlineData(0f, 30f, 10f, 0f, 0f, 10f, 0.5f, true)] // a shadow falling from above into view
+    [InlineData(20f, 0f, 10f, 40f, 0f, 10f, 0.5f, false)] // wholly right of the view
+    [InlineData(0f, 0f, -10f, 5f, 0f, -20f, 0.5f, false)] // wholly behind the camera
+    [InlineData(11f, 0f, 10f, 30f, 0f, 10f, 0.5f, false)] // 0.71 beyond the right plane at its nearest
+    [InlineData(11f, 0f, 10f, 30f, 0f, 10f, 1f, true)] // the same sweep with a radius that reaches across
+    [InlineData(0f, 0f, 10f, 0f, 0f, 10f, 0.5f, true)] // a sweep of no length is the sphere itself
+    public void Frustum_keeps_a_swept_sphere_whenever_part_of_its_path_may_be_seen(
+        float ax, float ay, float az, float bx, float by, float bz, float radius, bool expected)
+    {
+        Matrix4x4 viewProjection = RaylibMath.View(Vector3.Zero, Quaternion.Identity) * RaylibMath.Perspective(90f, 1f, 0.1f, 100f);
+        var frustum = new FrustumPlanes(viewProjection);
+        Assert.Equal(expected, frustum.IntersectsSweep(new Vector3(ax, ay, az), new Vector3(bx, by, bz), radius));
+    }
 }
