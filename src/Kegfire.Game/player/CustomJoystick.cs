@@ -93,8 +93,12 @@ public sealed class CustomJoystick : Component
             {
                 if (touchPointModeMode == TouchPointMode.Dynamic && !_input.IsEditor)
                 {
-                    // The excess is in reference units and moves the pixel touch point as it is, unconverted.
-                    _touchPosition += _direction - (JoystickMetrics.Radius * VectorMath.Normalized(_direction));
+                    // The touch point trails the finger by exactly the radius. The excess is measured in reference
+                    // units and is turned back into pixels before it moves the touch point: added unconverted, it
+                    // would overshoot the finger on any screen narrower than the reference width and flip the
+                    // steering of a long drag on the next frame.
+                    Vector3 excess = _direction - (JoystickMetrics.Radius * VectorMath.Normalized(_direction));
+                    _touchPosition += excess / k;
                     PlaceAtTouchPoint();
                 }
 

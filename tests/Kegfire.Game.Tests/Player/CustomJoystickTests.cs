@@ -43,21 +43,27 @@ public class CustomJoystickTests
     }
 
     [Theory]
-    [InlineData(TouchPointMode.Static, 0f, 1f)]
-    [InlineData(TouchPointMode.Dynamic, 320f, 80f / 180f)]
+    [InlineData(1536, TouchPointMode.Static, 0f, 1f)]
+    [InlineData(1536, TouchPointMode.Dynamic, 320f, 80f / 180f)]
+    [InlineData(768, TouchPointMode.Static, 0f, 1f)]
+    [InlineData(768, TouchPointMode.Dynamic, 410f, -20f / 180f)]
     public void A_drag_beyond_the_radius_clamps_and_only_dynamic_mode_moves_the_touch_point(
-        TouchPointMode mode, float touchPointShift, float deflectionAfterComingBack)
+        int width, TouchPointMode mode, float touchPointShift, float deflectionAfterComingBack)
     {
-        var rig = new JoystickRig(1536, 2731, mode);
-        var start = new Vector2(700f, 800f);
+        var rig = new JoystickRig(width, width * 16 / 9, mode);
+        var start = new Vector2(width / 3f, 800f);
         rig.Press(start);
-        Vector2 placed = rig.Rect.AnchoredPosition;
 
         rig.Drag(start + new Vector2(500f, 0f));
 
+        // The touch point (pixels) moved by the shift, and the joystick stands there on the canvas.
         AssertNear(new Vector3(1f, 0f, 0f), rig.Joystick.DirectionXZ);
         AssertNear(new Vector2(180f, 0f), rig.Knob.AnchoredPosition);
-        AssertNear(placed + new Vector2(touchPointShift, 0f), rig.Rect.AnchoredPosition);
+        AssertNear(rig.CanvasPoint(start + new Vector2(touchPointShift, 0f)), rig.Rect.AnchoredPosition);
+
+        // A finger held still keeps full deflection: a dragged touch point trails it by the radius, never passes it.
+        rig.Host.RunFrames(1);
+        AssertNear(new Vector3(1f, 0f, 0f), rig.Joystick.DirectionXZ);
 
         // Coming back 100 pixels shows where the touch point is now.
         rig.Drag(start + new Vector2(400f, 0f));

@@ -45,6 +45,8 @@ internal sealed class JoystickRig
 
     public CustomJoystick Joystick { get; private set; } = null!;
 
+    public RectTransform Canvas { get; private set; } = null!;
+
     public RectTransform Rect { get; private set; } = null!;
 
     public RectTransform Knob { get; private set; } = null!;
@@ -53,6 +55,13 @@ internal sealed class JoystickRig
 
     /// <summary>Screen point (pixels) in the middle of the button.</summary>
     public Vector2 ButtonPoint => new(60f, Input.ScreenHeight - 60f);
+
+    /// <summary>The canvas-local point (the joystick's anchored position) under screen point <paramref name="screen"/>.</summary>
+    public Vector2 CanvasPoint(Vector2 screen)
+    {
+        Assert.True(Canvas.ScreenPointToLocalPoint(screen, out Vector2 local));
+        return local;
+    }
 
     public void Press(Vector2 at)
     {
@@ -75,7 +84,7 @@ internal sealed class JoystickRig
     private void Build(Scene scene, TouchPointMode mode)
     {
         GameObject canvas = scene.CreateObject("HUD");
-        canvas.AddComponent<RectTransform>();
+        Canvas = canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
 
         GameObject button = scene.CreateObject("Button", canvas.Transform);
