@@ -1,3 +1,4 @@
+using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Content;
 using Kegfire.Game.Fire;
 
@@ -5,9 +6,9 @@ namespace Kegfire.Game.Flow;
 
 /// <summary>
 /// What the game flow and the trail need from content beyond the format: one game manager wired to its finish
-/// manager and registry, at least two levels (a stored number beyond the list falls back to the second), each with a
-/// castle and a gate point, a powder segment template with its end point, and segments that do not char before they
-/// have spread their fire.
+/// manager and registry, a castle camera that opens the intro above every other camera, at least two levels (a stored
+/// number beyond the list falls back to the second), each with a castle, a gate point and no negative tile price, a
+/// powder segment template with its end point, and segments that do not char before they have spread their fire.
 /// </summary>
 internal sealed class GameContentRule : IContentRule
 {
@@ -63,6 +64,18 @@ internal sealed class GameContentRule : IContentRule
             context.Report(game, "finishManager", "the game manager needs the FinishManager");
         }
 
+        if (game.castleCamera is { } castle)
+        {
+            // The intro opens on the highest-priority camera; any camera level with the castle's would show instead.
+            foreach (VirtualCamera other in context.FindAll<VirtualCamera>())
+            {
+                if (other != castle && other.Priority >= castle.Priority)
+                {
+                    context.Report(castle, "Priority", $"the castle camera must start above every other camera, but '{other.GameObject.Name}' has priority {other.Priority}");
+                }
+            }
+        }
+
         if (game.levels.Count < 2)
         {
             context.Report(game, "levels", $"the game needs at least two levels, found {game.levels.Count}");
@@ -94,6 +107,12 @@ internal sealed class GameContentRule : IContentRule
             if (level.gatePoint is null)
             {
                 context.Report(level, "gatePoint", "a level needs its gate point");
+            }
+
+            // A negative price would pay the player for a tile instead of charging.
+            if (level.finishPrices.Any(price => price < 0))
+            {
+                context.Report(level, "finishPrices", "tile prices must not be negative");
             }
         }
     }

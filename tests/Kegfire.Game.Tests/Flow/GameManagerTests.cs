@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kegfire.Engine.Input;
 using Kegfire.Engine.Settings;
 using Kegfire.Game.Flow;
 using Kegfire.Game.Tests.Support;
@@ -130,5 +132,37 @@ public class GameManagerTests
         world.RunFrames(1);
 
         Assert.Equal(burnTime, world.Game.PowderBurnTime, 6);
+    }
+
+    [Fact]
+    public void A_finger_moves_nothing_during_the_intro_and_steers_once_it_is_over()
+    {
+        GameWorld world = ShippedContent.Load(storedLevel: 0);
+        var input = new SyntheticInputSource(1080, 1920);
+        world.Scene.GetSystem<InputSystem>()!.Source = input;
+        world.RunFrames(2);
+        Kegfire.Game.Player.PlayerController player = world.Game.Player!;
+        Vector3 start = player.Transform.Position;
+
+        // Pressed at once and dragged upwards all through the castle view and the blend.
+        var finger = new Vector2(540f, 400f);
+        input.Press(0, finger);
+        for (int i = 1; i <= 7; i++)
+        {
+            world.RunSeconds(1);
+            input.Drag(0, finger + new Vector2(0f, 30f * i));
+        }
+
+        world.RunSeconds(0.35);
+        Assert.False(world.Game.IsGame);
+        Assert.True(Vector3.Distance(start, player.Transform.Position) < 0.01f, $"moved to {player.Transform.Position}");
+
+        // Once the intro is over the held finger takes hold where it is; dragging it on steers and starts the game.
+        world.RunSeconds(0.2);
+        input.Drag(0, finger + new Vector2(0f, 400f));
+        world.RunFrames(10);
+
+        Assert.True(world.Game.IsGame);
+        Assert.True(Vector3.Distance(start, player.Transform.Position) > 0.05f, $"still at {player.Transform.Position}");
     }
 }

@@ -33,6 +33,8 @@ public class ShippedContentTests
         { "\"levels\": [{ \"ref\": \"level1\" }, { \"ref\": \"level2\" }]", "\"levels\": [{ \"ref\": \"level1\" }]" },
         { "\"DestroyTime\": 0.3", "\"DestroyTime\": 0.01" },
         { "\"controller\": \"Barrel\"", "\"controller\": \"Barel\"" },
+        { "\"Priority\": 20", "\"Priority\": 10" },
+        { "\"finishPrices\": [1, 2, 3", "\"finishPrices\": [1, -2, 3" },
     };
 
     [Theory]
