@@ -13,6 +13,7 @@ public sealed class Pool<T> : IPoolSettings
     where T : class
 {
     private readonly Queue<T> _pool;
+    private readonly HashSet<T> _idle = new(ReferenceEqualityComparer.Instance);
     private readonly Func<T, T> _instanceDelegate;
     private Transform? _container;
 
@@ -53,7 +54,7 @@ public sealed class Pool<T> : IPoolSettings
     /// </summary>
     public void InitPool()
     {
-        if (template is null)
+        if (template is null || IsDead(template))
         {
             return;
         }
@@ -67,28 +68,44 @@ public sealed class Pool<T> : IPoolSettings
 
     /// <summary>
     /// Hands out the item at the front of the pool (inactive; the caller activates and places it). An empty pool first
-    /// makes one new clone numbered 0. Returns null only when the pool has no template.
+    /// makes one new clone numbered 0. Idle items that were destroyed meanwhile are dropped rather than handed out.
+    /// Returns null only when the pool has no live template.
     /// </summary>
     public T? GetItem()
     {
-        if (_pool.Count == 0)
+        while (_pool.Count > 0)
         {
-            if (template is null)
+            T item = _pool.Dequeue();
+            _idle.Remove(item);
+            if (!IsDead(item))
             {
-                return null;
+                return item;
             }
-
-            AddItem(0);
         }
 
-        return _pool.Dequeue();
+        if (template is null || IsDead(template))
+        {
+            return null;
+        }
+
+        AddItem(0);
+        T grown = _pool.Dequeue();
+        _idle.Remove(grown);
+        return grown;
     }
 
-    /// <summary>Puts <paramref name="item"/> at the back of the pool and deactivates it; parent and pose stay.</summary>
+    /// <summary>
+    /// Puts <paramref name="item"/> at the back of the pool and deactivates it; parent and pose stay. An item that is
+    /// idle already is only deactivated: queued twice, it would be handed out to two users at once.
+    /// </summary>
     public void ReturnToPool(T item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        _pool.Enqueue(item);
+        if (_idle.Add(item))
+        {
+            _pool.Enqueue(item);
+        }
+
         ObjectOf(item)?.SetActive(false);
     }
 
@@ -120,6 +137,7 @@ public sealed class Pool<T> : IPoolSettings
     {
         T clone = _instanceDelegate(template!);
         _pool.Enqueue(clone);
+        _idle.Add(clone);
         GameObject? obj = ObjectOf(clone);
         if (obj is not null)
         {
@@ -134,6 +152,8 @@ public sealed class Pool<T> : IPoolSettings
 
         return clone;
     }
+
+    private static bool IsDead(T item) => item is EngineObject obj && !EngineObject.IsAlive(obj);
 
     private static GameObject? ObjectOf(T item) => item switch
     {

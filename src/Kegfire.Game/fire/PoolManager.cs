@@ -37,13 +37,16 @@ public sealed class PoolManager : Component
     public Pool<GameObject> ParticlesPool => particlesPool;
 
     /// <summary>
-    /// Hands out an idle item of the pool chosen by the requested kind. Every kind without a pool of its own is served
-    /// by the segment pool, so a request for a kind that is not a segment yields null.
+    /// Hands out an idle item of the pool chosen by the requested kind, or null when no pool holds that kind; a request
+    /// that no pool can serve takes nothing out of any pool.
     /// </summary>
     public T? GetItem<T>()
-        where T : class => powderPool.GetItem() as T;
+        where T : class => typeof(T).IsAssignableFrom(typeof(Powder)) ? powderPool.GetItem() as T : null;
 
-    /// <summary>Returns <paramref name="item"/> to the pool of its kind; kinds without a pool of their own go to the segment pool.</summary>
+    /// <summary>
+    /// Returns <paramref name="item"/> to the pool of its kind, which deactivates it. An item of a kind that no pool
+    /// holds is left alone: queued in another kind's pool it would be handed out as the wrong thing.
+    /// </summary>
     public void ReturnToPool<T>(T item)
         where T : class
     {

@@ -40,6 +40,34 @@ public class PoolTests
     }
 
     [Fact]
+    public void Pool_never_hands_one_item_to_two_users()
+    {
+        GameWorld world = new GameSceneBuilder { PowderPoolSize = 3 }.Build();
+        world.RunFrames(1);
+        Pool<Powder> pool = world.Pools.PowderPool;
+
+        // A request for a kind no pool holds leaves the segments where they are.
+        Assert.Null(world.Pools.GetItem<GameObject>());
+        Assert.Equal(3, pool.Count);
+
+        Powder a = pool.GetItem()!;
+        Powder dead = pool.GetItem()!;
+        Powder c = pool.GetItem()!;
+        pool.ReturnToPool(a);
+        pool.ReturnToPool(a);
+        pool.ReturnToPool(dead);
+        world.Scene.Destroy(dead.GameObject);
+        pool.ReturnToPool(c);
+
+        Assert.Equal(3, pool.Count);
+        Assert.Same(a, pool.GetItem());
+        Assert.Same(c, pool.GetItem());
+        Powder grown = pool.GetItem()!;
+        Assert.DoesNotContain(grown, new[] { a, dead, c });
+        Assert.False(grown.IsDestroyed);
+    }
+
+    [Fact]
     public void Pool_of_size_zero_or_less_makes_nothing_until_asked()
     {
         GameWorld world = new GameSceneBuilder { PowderPoolSize = -2 }.Build();
