@@ -15,7 +15,7 @@ public interface IFlammable : IObject
     bool IsBurning { get; }
 
     /// <summary>The object's fire effect.</summary>
-    GameObject? FireParticle { get; set; }
+    GameObject? FireParticle { get; }
 
     /// <summary>Sets the object on fire after <paramref name="delay"/> seconds; ignored while it burns already.</summary>
     void Burning(float delay);
