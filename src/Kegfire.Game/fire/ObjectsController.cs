@@ -268,8 +268,10 @@ public sealed class ObjectsController : Component
         _trailGrid.SetReach(LinkReach());
         foreach (Powder powder in startPowder)
         {
-            // The list may name the chains of every level; only the loaded level's segments are laid.
-            if (!EngineObject.IsAlive(powder) || !powder.GameObject.ActiveInHierarchy)
+            // The list may name the chains of every level; only the loaded level's segments are laid. A segment
+            // named twice joins once: a second entry would outlive the segment's return to the pool and, as the head
+            // of the trail, keep the fire from ever being lit again there.
+            if (!EngineObject.IsAlive(powder) || !powder.GameObject.ActiveInHierarchy || _placedPowder.Contains(powder))
             {
                 continue;
             }

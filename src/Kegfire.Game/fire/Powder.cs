@@ -92,10 +92,13 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     /// <summary>Creates a segment with its burning routine prepared, so that lighting it allocates nothing.</summary>
     public Powder() => _burnRoutine = PrepareRoutine(new BurnSteps(this));
 
-    /// <summary>Links <paramref name="p"/> as a segment to pass the fire to, unless it is linked already.</summary>
+    /// <summary>
+    /// Links <paramref name="p"/> as a segment to pass the fire to, unless it is linked already or is this segment
+    /// (passing the fire on unlinks each neighbour from this one, which must not shift the list being walked).
+    /// </summary>
     public void AddNearPowder(Powder p)
     {
-        if (!_nearPowders.Contains(p))
+        if (p != this && !_nearPowders.Contains(p))
         {
             _nearPowders.Add(p);
         }

@@ -99,6 +99,49 @@ public class TrailTests
     }
 
     [Fact]
+    public void A_pre_laid_segment_named_twice_joins_the_trail_once_and_the_fire_goes_on_past_it()
+    {
+        GameWorld world = new GameSceneBuilder { StartPowderCount = 3 }.Build();
+        Powder[] chain = world.Registry.startPowder;
+        world.Registry.startPowder = [chain[0], chain[1], chain[1], chain[2]];
+        world.RunFrames(1);
+
+        Assert.Equal(chain, world.Registry.PlacedPowder);
+        Assert.Equal([chain[0], chain[2]], chain[1].NearPowders);
+
+        // Once the chain has burnt out, a segment laid next is found unlit at the head of the trail and lit.
+        world.Game.StartGame();
+        Assert.True(world.RunUntil(() => world.Registry.PlacedPowder.Count == 0, 2000));
+        Powder laid = world.Lay(new Vector3(3f, 0f, 0f));
+        world.RunFrames(2);
+        Assert.True(laid.IsBurning);
+    }
+
+    [Fact]
+    public void Where_the_trail_crosses_itself_the_fire_jumps_across_ahead_of_its_run_along_the_chain()
+    {
+        GameWorld world = new GameSceneBuilder { PowderPoolSize = 16 }.Build();
+        world.RunFrames(1);
+
+        // Out along x, back along the top and down again, to pass 0.2 from the second segment.
+        Vector3[] path =
+        [
+            new(0f, 0f, 0f), new(0.3f, 0f, 0f), new(0.6f, 0f, 0f), new(0.9f, 0f, 0f), new(0.9f, 0f, 0.3f),
+            new(0.9f, 0f, 0.6f), new(0.9f, 0f, 0.9f), new(0.6f, 0f, 0.9f), new(0.3f, 0f, 0.8f), new(0.3f, 0f, 0.5f),
+            new(0.3f, 0f, 0.2f),
+        ];
+        Powder[] trail = [.. path.Select(world.Lay)];
+        Assert.Contains(trail[1], trail[^1].NearPowders);
+
+        world.Game.StartGame();
+        Assert.True(world.RunUntil(() => trail[^1].IsBurning, 600));
+
+        // Lit through the crossing: the segments just before it along the chain have not been reached yet.
+        Assert.False(trail[^2].IsBurning);
+        Assert.True(trail[2].IsBurning);
+    }
+
+    [Fact]
     public void Linking_through_the_grid_finds_what_a_walk_over_the_trail_finds()
     {
         GameWorld world = new GameSceneBuilder { PowderPoolSize = 400 }.Build();
