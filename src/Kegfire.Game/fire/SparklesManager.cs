@@ -92,16 +92,23 @@ public sealed class SparklesManager : Component
             }
         }
 
+        // Unneeded sparkles go back in list order, which is the order the pool hands them out again.
         PoolManager? pool = PoolManager.Instance;
-        for (int i = _particles.Count - 1; i >= 0; i--)
+        int count = 0;
+        for (int i = 0; i < _particles.Count; i++)
         {
             Transform particle = _particles[i];
-            if (!_kept.Contains(particle))
+            if (_kept.Contains(particle))
+            {
+                _particles[count++] = particle;
+            }
+            else
             {
                 pool?.ReturnParticle(particle.GameObject);
-                _particles.RemoveAt(i);
             }
         }
+
+        _particles.RemoveRange(count, _particles.Count - count);
     }
 
     private void Place()
