@@ -61,12 +61,13 @@ public class PowderTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.01f)]
-    [InlineData(0.5f)]
-    public void A_lit_segment_follows_the_timing_table_within_one_frame(float delay)
+    [InlineData(0f, 0.2f)]
+    [InlineData(0.01f, 0.2f)]
+    [InlineData(0.5f, 0.2f)]
+    [InlineData(0f, 0.1f)]
+    public void A_lit_segment_follows_the_timing_table_within_one_frame(float delay, float destroy)
     {
-        const float spreading = 0.1f, destroy = 0.2f, burn = 0.05f;
+        const float spreading = 0.1f, burn = 0.05f;
         GameWorld world = new GameSceneBuilder { FireSpreadingTime = spreading, DestroyTime = destroy, PowderBurnTime = burn }.Build();
         world.RunFrames(1);
         Powder segment = world.Lay(Vector3.Zero);
@@ -83,6 +84,7 @@ public class PowderTests
         AssertAt(litAt + delay + spreading, c.Spread);
         AssertAt(litAt + delay + spreading + burn, c.PassOn);
         AssertAt(litAt + delay + burn + destroy, c.Black);
+        Assert.True(c.Black > c.PassOn, "the segment chars on a later frame than it passes the fire on");
         Assert.InRange(c.Rest - c.Black, 5.0 - (6 * Frame), 5.0 + (6 * Frame));
         Assert.Contains(segment, Enumerable.Range(0, world.Pools.PowderPool.Count).Select(_ => world.Pools.PowderPool.GetItem()));
     }
