@@ -94,7 +94,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Second_pool_manager_destroys_itself_and_the_first_stays()
+    public void Second_pool_manager_destroys_itself_and_a_reloaded_scene_has_its_own()
     {
         PoolManager? second = null;
         GameWorld world = new GameSceneBuilder
@@ -105,5 +105,14 @@ public class PoolTests
         Assert.NotSame(second, world.Pools);
         Assert.True(second!.IsDestroyed);
         Assert.Equal("Managers", world.Pools.Name);
+
+        // A reloaded scene's manager takes over from the one the reload destroyed and fills its own pools.
+        PoolManager first = world.Pools;
+        world.Game.ResetScene();
+        world.RunFrames(2);
+        Assert.NotSame(first, world.Pools);
+        Assert.False(world.Pools.IsDestroyed);
+        Assert.Equal(8, world.Pools.PowderPool.Count);
+        Assert.Same(world.Pools, world.Registry.GetComponent<PoolManager>());
     }
 }
