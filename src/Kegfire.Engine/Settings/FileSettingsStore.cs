@@ -19,6 +19,10 @@ public sealed class FileSettingsStore : ISettingsStore
     private readonly Action<string> _warn;
     private bool _writeFailureReported;
 
+    // True while the file on disk holds exactly the values in memory; a failed write clears it, so setting the
+    // same value again retries the write instead of being skipped as unchanged.
+    private bool _fileCurrent;
+
     /// <summary>
     /// Opens the store in <paramref name="directory"/>, creating the folder when it is missing.
     /// <paramref name="warn"/> receives one-line warnings (a backed-up corrupt file, a failed write).
@@ -66,7 +70,7 @@ public sealed class FileSettingsStore : ISettingsStore
     /// <inheritdoc />
     public void SetInt(string key, int value)
     {
-        if (_values.TryGetValue(key, out int old) && old == value && File.Exists(FilePath))
+        if (_fileCurrent && _values.TryGetValue(key, out int old) && old == value && File.Exists(FilePath))
         {
             return;
         }
@@ -95,6 +99,8 @@ public sealed class FileSettingsStore : ISettingsStore
             {
                 _values[key] = value;
             }
+
+            _fileCurrent = true;
         }
         catch (Exception ex) when (ex is JsonException || IsStorageFailure(ex))
         {
@@ -105,10 +111,17 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void BackUpCorruptFile(string reason)
     {
-        string backup = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, backup, overwrite: true);
+            // An earlier backup is never overwritten: a second corrupt file within the same second gets a suffix.
+            string backup = stamp;
+            for (int n = 2; File.Exists(backup); n++)
+            {
+                backup = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            File.Move(FilePath, backup, overwrite: false);
             _warn($"settings: {FilePath} could not be read ({OneLine(reason)}); kept it as {backup} and started from defaults");
         }
         catch (Exception ex) when (IsStorageFailure(ex))
@@ -134,14 +147,29 @@ public sealed class FileSettingsStore : ISettingsStore
 
             BeforeRename?.Invoke();
             File.Move(temp, FilePath, overwrite: true);
+            _fileCurrent = true;
         }
         catch (Exception ex) when (IsStorageFailure(ex))
         {
+            _fileCurrent = false;
+            TryDelete(temp);
             if (!_writeFailureReported)
             {
                 _writeFailureReported = true;
                 _warn($"settings: could not write {FilePath} ({OneLine(ex.Message)}); values last this run only");
             }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (IsStorageFailure(ex))
+        {
+            // A leftover temporary file is harmless: the next write replaces it and loading never reads it.
         }
     }
 

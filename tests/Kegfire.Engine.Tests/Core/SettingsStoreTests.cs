@@ -44,6 +44,26 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal(1, Open().GetInt("Level"));
         Assert.Equal(2, store.GetInt("Level"));
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+
+        // The value that never reached the disk is written when it is set again, not skipped as unchanged.
+        store.BeforeRename = null;
+        store.SetInt("Level", 2);
+        Assert.Equal(2, Open().GetInt("Level"));
+    }
+
+    [Fact]
+    public void A_second_corrupt_file_keeps_the_first_backup()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(SettingsFile, "{ first");
+        _ = Open();
+        File.WriteAllText(SettingsFile, "{ second");
+        _ = Open();
+
+        string[] kept = [.. Directory.GetFiles(_dir, FileSettingsStore.FileName + ".corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal)];
+        Assert.Equal(["{ first", "{ second"], kept);
+        Assert.Equal(2, _warnings.Count);
     }
 
     [Theory]
