@@ -55,9 +55,13 @@ public sealed class SteeringFingerSource : IInputSource
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(scene);
-        SteeringFingerSource finger = _installed.GetValue(
-            input,
-            _ => new SteeringFingerSource(null, () => CustomJoystick.Instance is { } j && j.Scene == scene && j.IsTouched));
+        // Looked up before anything is built: called every frame, the lookup must not allocate.
+        if (!_installed.TryGetValue(input, out SteeringFingerSource? finger))
+        {
+            finger = ForScene(scene);
+            _installed.Add(input, finger);
+        }
+
         if (!ReferenceEquals(input.Source, finger))
         {
             // A host that sets a new source is wrapped again; the finger keeps its state.
@@ -67,6 +71,10 @@ public sealed class SteeringFingerSource : IInputSource
 
         return finger;
     }
+
+    /// <summary>A finger that counts as taken while the joystick of <paramref name="scene"/> tracks a touch.</summary>
+    private static SteeringFingerSource ForScene(Scene scene) =>
+        new(null, () => CustomJoystick.Instance is { } j && j.Scene == scene && j.IsTouched);
 
     /// <inheritdoc />
     public void Sample(InputFrame frame)

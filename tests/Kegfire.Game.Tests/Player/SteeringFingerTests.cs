@@ -70,4 +70,25 @@ public class SteeringFingerTests
 
         AssertNear(new Vector3(0f, 0f, -0.5f), rig.Joystick.DirectionXZ);
     }
+
+    [Fact]
+    public void Steady_key_steering_allocates_nothing_per_frame()
+    {
+        var rig = new JoystickRig(1080, 1920, steeringFinger: true);
+        rig.Scene.CreateObject("Steering").AddComponent<DesktopSteering>();
+        rig.Input.Steer = new Vector2(0.6f, 0.8f);
+        rig.Host.RunFrames(600);
+        Assert.True(rig.Joystick.IsTouched);
+
+        // The least of three windows: a steady per-frame allocation shows in every one, a recompiled method in one.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.RunFrames(300);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+    }
 }
