@@ -135,7 +135,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void A_finger_moves_nothing_during_the_intro_and_steers_once_it_is_over()
+    public void A_finger_moves_nothing_during_the_intro_steers_once_it_is_over_and_is_let_go_at_the_finish()
     {
         GameWorld world = ShippedContent.Load(storedLevel: 0);
         var input = new SyntheticInputSource(1080, 1920);
@@ -164,5 +164,12 @@ public class GameManagerTests
 
         Assert.True(world.Game.IsGame);
         Assert.True(Vector3.Distance(start, player.Transform.Position) > 0.05f, $"still at {player.Transform.Position}");
+
+        // Reaching the finish closes the joystick again: the held finger is let go.
+        Kegfire.Game.Player.CustomJoystick joystick = world.Scene.FindAll<Kegfire.Game.Player.CustomJoystick>()[0];
+        Assert.True(joystick.IsTouched);
+        world.Finish.Finished();
+        world.RunFrames(2);
+        Assert.False(joystick.IsTouched);
     }
 }
