@@ -75,9 +75,6 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
     /// <summary>True while the ragdoll is on (for tests and tools).</summary>
     internal bool IsDead => _isDead;
 
-    /// <summary>The character's ragdoll, found by <see cref="Init"/>.</summary>
-    internal RagdollController? Ragdoll => _ragdoll;
-
     /// <summary>Caches the own transform, the own rigid body and the first ragdoll on the object or below it.</summary>
     public virtual void Init()
     {
@@ -90,8 +87,9 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
     public void AddToPool() => _controller?.AddObject(this);
 
     /// <summary>
-    /// Sets the character on fire: starts its burning routine after <paramref name="delay"/> seconds. A character
-    /// that burns already ignores the call, keeping the timing of the first.
+    /// Sets the character on fire: starts <see cref="BurningRoutine"/> with <paramref name="delay"/> (seconds of game
+    /// time) as a timed routine of the character, whose first step runs inside this call, and keeps its handle. A
+    /// character that burns already ignores the call, keeping the timing of the first.
     /// </summary>
     public virtual void Burning(float delay)
     {
@@ -104,7 +102,10 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
         _burningRoutine = StartRoutine(BurningRoutine(delay));
     }
 
-    /// <summary>Stands the fire effect upright over the character: identity world rotation, own height kept.</summary>
+    /// <summary>
+    /// Stands the fire effect upright over the character: its world rotation becomes the identity and it moves to the
+    /// character's world x and z, keeping its own world height. Called from frame hooks.
+    /// </summary>
     public void UpdateFireFX()
     {
         if (FireParticle is null || _transform is null)
@@ -119,8 +120,9 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
     }
 
     /// <summary>
-    /// An explosion at <paramref name="position"/> (world) reaches the character: it collapses, its bodies are
-    /// thrown and it catches fire.
+    /// An explosion centred on <paramref name="position"/> (world) reaches the character: it is marked as thrown,
+    /// collapses into its ragdoll, whose bodies are pushed with <see cref="ExplosionForce"/> over
+    /// <see cref="ExplosionRadius"/> during the next fixed step, and it catches fire with no delay.
     /// </summary>
     public void AddExplosionForce(Vector3 position)
     {

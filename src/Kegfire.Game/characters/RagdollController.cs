@@ -10,46 +10,71 @@ namespace Kegfire.Game.Characters;
 /// follows the pose the animation controller writes; as a ragdoll the controller is off and the bodies fall and
 /// tumble under their joints. Sits below the character's root, so the root body that movement pushes is not a bone.
 /// </summary>
+/// <remarks>
+/// Handing a collapsed skeleton back to the animation puts every bone that physics moved back into the pose it had
+/// when the bones were gathered (the authored rest pose). A character that is deactivated right after (a removed or
+/// pooled enemy) therefore comes back standing, and the joints, which are rebuilt from the bones' poses when the
+/// character is activated again, keep the limits they were authored with instead of taking the lying pose as their
+/// new centre.
+/// </remarks>
 public sealed class RagdollController : Component
 {
-    private Animator? _anim;
-    private Rigidbody[]? _rbArray;
+    /// <summary>The animation controller that drives the skeleton (found on first use, then kept).</summary>
+    internal Animator? anim;
 
-    /// <summary>The animation controller that drives the skeleton (found on first use).</summary>
-    internal Animator? Anim => _anim;
+    /// <summary>The bone bodies: this object's and its active descendants' (found on first use, then kept).</summary>
+    internal Rigidbody[]? rbArray;
 
-    /// <summary>The bone bodies (found on first use, then kept).</summary>
-    internal IReadOnlyList<Rigidbody> Bodies => _rbArray ?? [];
+    private Vector3[] _restPosition = [];
+    private Quaternion[] _restRotation = [];
+    private bool _switched;
+
+    /// <summary>The bone bodies, empty before first use.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => rbArray ?? [];
 
     /// <summary>
-    /// True hands the skeleton to the animation (controller on, bones kinematic); false makes it a ragdoll
-    /// (controller off, bones simulated). Bodies destroyed since they were gathered are skipped.
+    /// True hands the skeleton to the animation (controller on, bones kinematic, bones that physics moved back in
+    /// their rest pose); false makes it a ragdoll (controller off, bones simulated from where they stand, keeping the
+    /// velocity they had while following the animation). Bodies destroyed since they were gathered are skipped. Acts
+    /// at once; the bodies change in the next fixed step.
     /// </summary>
     public void ToggleRagdoll(bool isActivated)
     {
         CheckComponents();
-        if (_anim is not null)
+        _switched = true;
+        if (anim is not null)
         {
-            _anim.Enabled = isActivated;
+            anim.Enabled = isActivated;
         }
 
-        foreach (Rigidbody rb in _rbArray!)
+        Rigidbody[] bodies = rbArray!;
+        for (int i = 0; i < bodies.Length; i++)
         {
-            if (IsAlive(rb))
+            Rigidbody rb = bodies[i];
+            if (!IsAlive(rb))
             {
-                rb.IsKinematic = isActivated;
+                continue;
             }
+
+            if (isActivated && !rb.IsKinematic)
+            {
+                rb.Transform.LocalPosition = _restPosition[i];
+                rb.Transform.LocalRotation = _restRotation[i];
+            }
+
+            rb.IsKinematic = isActivated;
         }
     }
 
     /// <summary>
-    /// Pushes every bone body away from <paramref name="position"/> (world) with an explosion force of
-    /// <paramref name="force"/> falling off to nothing at <paramref name="radius"/> metres, for one physics step.
+    /// Pushes every bone body, in gathering order, away from <paramref name="position"/> (world) with an explosion
+    /// force of <paramref name="force"/> (newtons at the centre) falling off to nothing at <paramref name="radius"/>
+    /// metres, acting during the next fixed step. Kinematic bones (an animated skeleton) are not moved.
     /// </summary>
     public void AddExplosionForce(float force, Vector3 position, float radius)
     {
         CheckComponents();
-        foreach (Rigidbody rb in _rbArray!)
+        foreach (Rigidbody rb in rbArray!)
         {
             if (IsAlive(rb))
             {
@@ -58,22 +83,36 @@ public sealed class RagdollController : Component
         }
     }
 
-    /// <inheritdoc />
+    /// <summary>
+    /// Every character starts animated with kinematic limbs. A character thrown before this hook ran (an enemy handed
+    /// out and caught by an explosion in the same frame) keeps the state it was switched to.
+    /// </summary>
     protected override void OnStart()
     {
         CheckComponents();
-        ToggleRagdoll(true);
+        if (!_switched)
+        {
+            ToggleRagdoll(true);
+        }
     }
 
     private void CheckComponents()
     {
-        if (_rbArray is null)
+        if (rbArray is null)
         {
-            _rbArray = [.. GetComponentsInChildren<Rigidbody>()];
+            rbArray = [.. GetComponentsInChildren<Rigidbody>()];
+            _restPosition = new Vector3[rbArray.Length];
+            _restRotation = new Quaternion[rbArray.Length];
+            for (int i = 0; i < rbArray.Length; i++)
+            {
+                _restPosition[i] = rbArray[i].Transform.LocalPosition;
+                _restRotation[i] = rbArray[i].Transform.LocalRotation;
+            }
+
             IgnoreOwnerBody();
         }
 
-        _anim ??= GetComponentInChildren<Animator>();
+        anim ??= GetComponentInChildren<Animator>();
     }
 
     /// <summary>
@@ -91,7 +130,7 @@ public sealed class RagdollController : Component
         var ownerColliders = new List<Collider>();
         owner.GameObject.GetComponents(ownerColliders);
         var boneColliders = new List<Collider>();
-        foreach (Rigidbody bone in _rbArray!)
+        foreach (Rigidbody bone in rbArray!)
         {
             bone.GameObject.GetComponents(boneColliders);
         }

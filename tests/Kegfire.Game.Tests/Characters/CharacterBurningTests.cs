@@ -1,5 +1,7 @@
 using System.Numerics;
+using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.Physics;
+using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Characters;
 using Kegfire.Game.Tests.Support;
 
@@ -7,11 +9,28 @@ namespace Kegfire.Game.Tests.Characters;
 
 public class CharacterBurningTests
 {
-    private static (GameWorld World, TestCharacter Character) Setup(float destroyTime)
+    private static (GameWorld World, TestCharacter Character) Setup(float destroyTime, bool ground = false, bool run = true)
     {
         TestCharacter? character = null;
-        GameWorld world = new GameSceneBuilder { Extra = s => character = TestCharacter.Build(s, new Vector3(3f, 0f, 0f), destroyTime) }.Build();
-        world.RunFrames(1);
+        GameWorld world = new GameSceneBuilder
+        {
+            Extra = s =>
+            {
+                character = TestCharacter.Build(s, new Vector3(3f, 0f, 0f), destroyTime);
+                if (ground)
+                {
+                    // Top face 0.6 below the character's feet, clear of its root collider.
+                    GameObject floor = s.CreateObject("Ground");
+                    floor.Transform.Position = new Vector3(0f, -1.1f, 0f);
+                    floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+                }
+            },
+        }.Build();
+        if (run)
+        {
+            world.RunFrames(1);
+        }
+
         return (world, character!);
     }
 
@@ -19,7 +38,7 @@ public class CharacterBurningTests
     {
         RagdollController ragdoll = c.GetComponentInChildren<RagdollController>(includeInactive: true)!;
         Assert.False(c.Dead);
-        Assert.True(ragdoll.Anim!.Enabled);
+        Assert.True(ragdoll.anim!.Enabled);
         Assert.NotEmpty(ragdoll.Bodies);
         Assert.All(ragdoll.Bodies, b => Assert.True(b.IsKinematic));
     }
@@ -28,7 +47,7 @@ public class CharacterBurningTests
     {
         RagdollController ragdoll = c.GetComponentInChildren<RagdollController>(includeInactive: true)!;
         Assert.True(c.Dead);
-        Assert.False(ragdoll.Anim!.Enabled);
+        Assert.False(ragdoll.anim!.Enabled);
         Assert.All(ragdoll.Bodies, b => Assert.False(b.IsKinematic));
     }
 
@@ -112,5 +131,77 @@ public class CharacterBurningTests
         Assert.True(Vector3.Distance(new Vector3(-4f, height.Y, 7f), c.FireParticle.Transform.Position) < 1e-4f);
         Assert.True(Engine.Mathematics.VectorMath.Angle(System.Numerics.Quaternion.Identity, c.FireParticle.Transform.Rotation) < 0.01f);
         _ = world;
+    }
+
+    [Fact]
+    public void A_character_that_died_comes_back_in_its_rest_pose_and_its_joints_keep_their_limits()
+    {
+        // A pooled enemy dies and is handed out again, time after time. Each life the leg is swung hard against its
+        // joint, alternately forwards and backwards: the joint has to stop it at the same angle every time.
+        (GameWorld world, TestCharacter c) = Setup(destroyTime: 0.5f, ground: true);
+        Transform body = c.Transform.Find("Model/Body")!;
+        Transform leg = c.Transform.Find("Model/LegL")!;
+        Rigidbody legBody = leg.GameObject.GetComponent<Rigidbody>()!;
+        Rigidbody bodyBody = body.GameObject.GetComponent<Rigidbody>()!;
+        // The pose the bones were built in (TestCharacter.Build); the idle animation has moved them since.
+        (Transform Bone, Vector3 Position)[] rest = [(body, new Vector3(0f, 0.6f, 0f)), (leg, new Vector3(-0.15f, 0.2f, 0f))];
+        Quaternion restBend = Quaternion.Inverse(body.Rotation) * leg.Rotation;
+        float Bend() => VectorMath.Angle(restBend, Quaternion.Inverse(body.Rotation) * leg.Rotation);
+
+        for (int life = 0; life < 3; life++)
+        {
+            c.AddExplosionForce(c.Transform.Position + new Vector3(-1f, 0.3f, 0.4f));
+            float worst = 0f;
+            for (int i = 0; i < 20; i++)
+            {
+                world.RunFrames(1);
+                legBody.Velocity = new Vector3(0f, 0f, life % 2 == 0 ? 6f : -6f);
+                bodyBody.Velocity = Vector3.Zero;
+                worst = MathF.Max(worst, Bend());
+            }
+
+            Assert.True(world.RunUntil(() => !c.GameObject.ActiveSelf));
+            Assert.InRange(worst, 30f, 70f);
+            foreach ((Transform bone, Vector3 position) in rest)
+            {
+                Assert.True(Vector3.Distance(position, bone.LocalPosition) < 1e-5f, $"life {life}: {bone.GameObject.Name} at {bone.LocalPosition}");
+                Assert.True(VectorMath.Angle(Quaternion.Identity, bone.LocalRotation) < 0.01f, $"life {life}: {bone.GameObject.Name} turned");
+            }
+
+            c.GameObject.SetActive(true);
+            world.RunFrames(1);
+            AssertAnimated(c);
+        }
+    }
+
+    [Fact]
+    public void A_character_thrown_before_its_first_frame_stays_a_ragdoll()
+    {
+        // Handed out and caught by an explosion in the same frame: its ragdoll's start hook has not run yet.
+        (GameWorld world, TestCharacter c) = Setup(destroyTime: 0.5f, run: false);
+
+        c.AddExplosionForce(new Vector3(2f, 0.5f, 0f));
+        world.RunFrames(2);
+
+        AssertRagdoll(c);
+        Assert.True(c.FireParticle!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Keeping_the_sleep_state_never_lets_an_awake_body_fall_asleep_and_leaves_a_sleeping_one_asleep()
+    {
+        (GameWorld world, TestCharacter c) = Setup(destroyTime: 0.5f);
+        Rigidbody root = c.GetComponent<Rigidbody>()!;
+
+        // Left alone, the still root body falls asleep; the step exists to prevent exactly that.
+        Assert.True(world.RunUntil(() => root.IsSleeping, 600));
+        root.WakeUp();
+        c.KeepsSleepState = true;
+        world.RunSeconds(10);
+        Assert.False(root.IsSleeping);
+
+        root.Sleep();
+        world.RunSeconds(2);
+        Assert.True(root.IsSleeping);
     }
 }

@@ -7,10 +7,16 @@ using Kegfire.Game.Flow;
 
 namespace Kegfire.Game.Tests.Characters;
 
-/// <summary>The smallest concrete character: registers itself and exposes the base state to tests.</summary>
+/// <summary>
+/// The smallest concrete character, wired like an enemy: it caches its parts in the creation hook and registers itself
+/// in the start hook; it exposes the base state to tests.
+/// </summary>
 public sealed class TestCharacter : BaseCharacterController
 {
     public bool Dead => IsDead;
+
+    /// <summary>When set, every frame hook runs the base's sleep-keeping step on the root body.</summary>
+    public bool KeepsSleepState { get; set; }
 
     public void Configure(GameObject fire, float destroyTime, float explosionForce, float explosionRadius, float reach)
     {
@@ -61,11 +67,20 @@ public sealed class TestCharacter : BaseCharacterController
         return character;
     }
 
+    protected override void OnCreate() => Init();
+
     protected override void OnStart()
     {
-        Init();
         _controller = GameManager.Instance?.ObjectsController;
         AddToPool();
+    }
+
+    protected override void OnFrame()
+    {
+        if (KeepsSleepState)
+        {
+            UpdateRigidbodyFreeze();
+        }
     }
 
     protected override void UpdateAnimations()

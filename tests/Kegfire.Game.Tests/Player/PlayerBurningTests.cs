@@ -27,7 +27,7 @@ public class PlayerBurningTests
 
         Assert.True(rig.World.RunUntil(() => !rig.World.Game.IsGame, 600));
         RagdollController ragdoll = rig.Player.GetComponentInChildren<RagdollController>()!;
-        Assert.False(ragdoll.Anim!.Enabled);
+        Assert.False(ragdoll.anim!.Enabled);
         Assert.All(ragdoll.Bodies, b => Assert.False(b.IsKinematic));
         Assert.False(rig.Health.healthBar!.GameObject.ActiveSelf);
     }
