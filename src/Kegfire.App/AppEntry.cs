@@ -98,6 +98,7 @@ internal static class AppEntry
         GameSession session = GameSession.Compose(options, settings, input);
         var recorder = new RunRecorder(ExpectedFrames(options));
         var probe = new GameReportProbe(session.Scene);
+        var failures = new List<string>();
         if (options.Headless)
         {
             RunHeadless(options, session, recorder);
@@ -123,16 +124,36 @@ internal static class AppEntry
                 BeforeFrame = recorder.Mark,
                 AfterFrame = recorder.Lap,
             };
-            host.Run();
+            try
+            {
+                host.Run();
+            }
+            catch (OutputFileException ex)
+            {
+                failures.Add(ex.Message);
+            }
         }
 
-        if (options.ReportFile is not null)
+        if (options.ReportFile is string reportFile)
         {
-            RunReportWriter.Write(options.ReportFile, session.Scene, recorder);
+            try
+            {
+                OutputFileException.Guard("report", reportFile, () => RunReportWriter.Write(reportFile, session.Scene, recorder));
+            }
+            catch (OutputFileException ex)
+            {
+                failures.Add(ex.Message);
+            }
+        }
+
+        // A file that was asked for and not written fails the run, even though the game itself ran to its end.
+        foreach (string line in failures)
+        {
+            errors.WriteLine($"kegfire: {line}");
         }
 
         _ = output;
-        return ExitCodes.Ok;
+        return failures.Count == 0 ? ExitCodes.Ok : ExitCodes.BadInput;
     }
 
     private static IReadOnlyList<string> ReloadContent(GameSession session)

@@ -70,6 +70,20 @@ public sealed class HeadlessRunTests : IDisposable
         }
     }
 
+    // A report that cannot be written (a file stands where its folder should be) is the user's error: one line that
+    // names the file, a non-zero exit code, and no crash report.
+    [Fact]
+    public void A_report_that_cannot_be_written_fails_the_run_in_one_line()
+    {
+        string blocker = Path.Combine(_folder, "taken");
+        File.WriteAllText(blocker, "");
+        string report = Path.Combine(blocker, "report.json");
+        (int code, _, string err) = Run("--headless", "--frames", "3", "--report", report, "--settings-dir", Path.Combine(_folder, "s"));
+        Assert.Equal(ExitCodes.BadInput, code);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"kegfire: report: cannot write {report} (", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_bad_option_is_one_line_with_exit_code_2()
     {

@@ -104,10 +104,10 @@ internal static class OptionParser
                     options = options with { ContentDir = NonEmpty(name, Value()) };
                     break;
                 case "--screenshot":
-                    options = options with { ScreenshotFile = NonEmpty(name, Value()) };
+                    options = options with { ScreenshotFile = FilePath(name, Value()) };
                     break;
                 case "--report":
-                    options = options with { ReportFile = NonEmpty(name, Value()) };
+                    options = options with { ReportFile = FilePath(name, Value()) };
                     break;
                 case "--bench-render":
                     NoValue();
@@ -187,6 +187,18 @@ internal static class OptionParser
         }
 
         return value;
+    }
+
+    // A file to be written at the end of a run is checked now, so a long run does not end in a failure to write it.
+    private static string FilePath(string name, string text)
+    {
+        string path = NonEmpty(name, text);
+        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(path))
+        {
+            throw new UsageException($"{name} needs a file path, not the folder '{path}'");
+        }
+
+        return path;
     }
 
     private static string NonEmpty(string name, string text) =>

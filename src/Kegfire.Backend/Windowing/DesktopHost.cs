@@ -1,5 +1,7 @@
+using System.Runtime.ExceptionServices;
 using Kegfire.Backend.Audio;
 using Kegfire.Backend.Input;
+using Kegfire.Backend.Platform;
 using Kegfire.Backend.Rendering;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Settings;
@@ -82,7 +84,8 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Opens the window and runs until it is closed, the player quits or a frame or time limit is reached.
-    /// Throws <see cref="GraphicsStartupException"/> when the window or a shader cannot start.
+    /// Throws <see cref="GraphicsStartupException"/> when the window or a shader cannot start, and
+    /// <see cref="OutputFileException"/> when the screenshot cannot be written.
     /// </summary>
     public void Run()
     {
@@ -118,8 +121,19 @@ public sealed class DesktopHost
                 ShadowsEnabled = _settings.GetInt(ShadowsKey, 1) != 0,
             };
             using var sound = SoundEffects.Open(_settings, _options.Sound, _notice);
-            RunLoop(renderer, font, Input, sound);
+            // A screenshot that cannot be written ends the run, but the window's pose is still kept.
+            ExceptionDispatchInfo? failed = null;
+            try
+            {
+                RunLoop(renderer, font, Input, sound);
+            }
+            catch (OutputFileException ex)
+            {
+                failed = ExceptionDispatchInfo.Capture(ex);
+            }
+
             SavePose();
+            failed?.Throw();
         }
         finally
         {
@@ -130,19 +144,18 @@ public sealed class DesktopHost
     private void RunLoop(SceneRenderer renderer, UiFont font, DesktopInput? input, SoundEffects sound)
     {
         bool openedThisFrame = false;
-        while (!_quit)
+        bool closing = false;
+        while (!closing)
         {
-            if (Raylib.WindowShouldClose())
-            {
-                break;
-            }
-
+            // A close request (the window's close button) still draws one last frame without advancing the game, so
+            // that a screenshot asked for on the command line is written however the run ends.
+            closing = Raylib.WindowShouldClose();
             HandleWindowKeys(ref openedThisFrame);
             HandleFocus(sound, ref openedThisFrame);
             PortraitViewport view = PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             float delta = _clock.NextDelta();
-            if (!_paused)
+            if (!_paused && !closing)
             {
                 if (input is not null)
                 {
@@ -167,6 +180,7 @@ public sealed class DesktopHost
                 Apply(choice);
             }
 
+            last |= closing || _quit;
             if (last && _options.ScreenshotFile is not null)
             {
                 Screenshot.Save(_options.ScreenshotFile);

@@ -6,7 +6,7 @@ namespace Kegfire.Backend.Windowing;
 
 /// <summary>
 /// The pause screen drawn over the frozen game: a dimmed view and three buttons (resume, restart, quit). It answers
-/// the mouse (press and release on the same button) and the keys Esc/Enter (resume), R (restart) and Q (quit).
+/// the mouse (press and release on the same button) and the keys Esc/Enter (resume; not Alt+Enter, which toggles fullscreen), R (restart) and Q (quit).
 /// </summary>
 internal sealed class PauseOverlay
 {
@@ -60,7 +60,9 @@ internal sealed class PauseOverlay
             return choice;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape))
+        // Alt+Enter toggles fullscreen; it must not also resume.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if ((!alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) || Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             choice = PauseChoice.Resume;
         }

@@ -1,3 +1,4 @@
+using Kegfire.Backend.Platform;
 using Raylib_cs;
 
 namespace Kegfire.Backend.Windowing;
@@ -10,7 +11,7 @@ public static class Screenshot
 {
     /// <summary>
     /// Writes the PNG to <paramref name="path"/> (absolute, or relative to the working folder), creating its folder.
-    /// The file appears complete or not at all.
+    /// The file appears complete or not at all; a file that cannot be written throws <see cref="OutputFileException"/>.
     /// </summary>
     public static unsafe void Save(string path)
     {
@@ -27,21 +28,25 @@ public static class Screenshot
 
             if (data is null || size <= 0)
             {
-                throw new IOException($"screenshot: the frame could not be encoded as PNG for {path}");
+                throw new OutputFileException($"screenshot: the frame could not be encoded as PNG for {path}");
             }
 
             try
             {
-                string full = Path.GetFullPath(path);
-                string? folder = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(folder))
+                byte[] png = new ReadOnlySpan<byte>(data, size).ToArray();
+                OutputFileException.Guard("screenshot", path, () =>
                 {
-                    Directory.CreateDirectory(folder);
-                }
+                    string full = Path.GetFullPath(path);
+                    string? folder = Path.GetDirectoryName(full);
+                    if (!string.IsNullOrEmpty(folder))
+                    {
+                        Directory.CreateDirectory(folder);
+                    }
 
-                string temp = full + ".tmp";
-                File.WriteAllBytes(temp, new ReadOnlySpan<byte>(data, size).ToArray());
-                File.Move(temp, full, overwrite: true);
+                    string temp = full + ".tmp";
+                    File.WriteAllBytes(temp, png);
+                    File.Move(temp, full, overwrite: true);
+                });
             }
             finally
             {

@@ -51,6 +51,8 @@ public class OptionParserTests
     [InlineData("play", "unexpected argument 'play'")]
     [InlineData("check a --headless", "check takes only a content folder (check [DIR] or check --content DIR)")]
     [InlineData("--report --headless", "--report needs a value")]
+    [InlineData("--report .", "--report needs a file path, not the folder '.'")]
+    [InlineData("--screenshot shots/", "--screenshot needs a file path, not the folder 'shots/'")]
     public void Mistakes_give_a_one_line_reason(string line, string message)
     {
         UsageException ex = Assert.Throws<UsageException>(() => OptionParser.Parse(line.Split(' ')));

@@ -67,11 +67,12 @@ public sealed class WindowTests : IDisposable
     }
 
     // Esc opens the pause screen instead of quitting; a real press and release on its Quit button ends the app
-    // normally, long before its frame limit.
+    // normally, long before its frame limit, and the screenshot asked for is still taken of that last frame.
     [WindowFact]
     public void Escape_pauses_and_a_click_on_quit_closes_the_window()
     {
-        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"));
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
+            "--screenshot", "quit.png");
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
         Thread.Sleep(400);
@@ -80,6 +81,7 @@ public sealed class WindowTests : IDisposable
         Assert.False(app.HasExited, "Esc closed the app instead of pausing it");
         QuitThroughThePauseScreen(app, xdo, window, pauseFirst: false);
         Assert.Equal(0, app.WaitForExit(30));
+        Assert.True(ScreenshotImage.Load(Path.Combine(_home, "quit.png")).DistinctColours() > 50, "the last frame is nearly flat");
     }
 
     // On a busy machine a key or click sent while the app is still starting or between two frames can be lost. The
