@@ -8,7 +8,8 @@ namespace Kegfire.Game.Flow;
 /// What the game flow and the trail need from content beyond the format: one game manager wired to its finish
 /// manager and registry, a castle camera that opens the intro above every other camera, at least two levels (a stored
 /// number beyond the list falls back to the second), each with a castle, a gate point and no negative tile price, a
-/// powder segment template with its end point, and segments that do not char before they have spread their fire.
+/// powder segment template with its end point and body renderer, and segments that do not char before they have
+/// spread their fire.
 /// </summary>
 internal sealed class GameContentRule : IContentRule
 {
@@ -43,6 +44,12 @@ internal sealed class GameContentRule : IContentRule
             if (powder.endPoint is null)
             {
                 context.Report(powder, "endPoint", "a powder segment needs its end point");
+            }
+
+            // Without its renderer a segment would burn unseen: it could neither char nor melt.
+            if (powder.body is null)
+            {
+                context.Report(powder, "body", "a powder segment needs its body renderer");
             }
 
             if (powder.DestroyTime < powder.FireSpreadingTime)

@@ -32,6 +32,7 @@ public class ShippedContentTests
     {
         { "\"levels\": [{ \"ref\": \"level1\" }, { \"ref\": \"level2\" }]", "\"levels\": [{ \"ref\": \"level1\" }]" },
         { "\"DestroyTime\": 0.3", "\"DestroyTime\": 0.01" },
+        { "\"body\": { \"ref\": \"heap\", \"component\": \"MeshRenderer\" }", "\"body\": null" },
         { "\"controller\": \"Barrel\"", "\"controller\": \"Barel\"" },
         { "\"Priority\": 20", "\"Priority\": 10" },
         { "\"finishPrices\": [1, 2, 3", "\"finishPrices\": [1, -2, 3" },
