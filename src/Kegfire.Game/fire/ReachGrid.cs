@@ -1,3 +1,4 @@
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Game.Fire;
@@ -9,8 +10,8 @@ namespace Kegfire.Game.Fire;
 /// that every query reads. Results keep registration order, which a sequence number per entry records.
 /// </summary>
 /// <remarks>
-/// Positions follow the transforms' versions. The first query of each frame phase (a frame, or the fixed steps of a
-/// frame) looks at every entry once and files again those that moved or whose reach changed; entries added or changed
+/// Positions follow the transforms' versions. The first query of each frame phase (the frame's hooks and routines, or
+/// one fixed step) looks at every entry once and files again those that moved or whose reach changed; entries added or changed
 /// in the last two such passes stay on a short "moving" list that every later query of the phase checks too. Objects
 /// at rest thus cost nothing per query, and whatever physics, frame hooks, tweens or a newly placed enemy moved is
 /// seen where it stands.
@@ -36,6 +37,9 @@ internal sealed class ReachGrid
     private int _liveCount;
     private long _syncFrame = -1;
     private bool _syncFixedStep;
+    private long _syncPhysicsStep = -1;
+    private Scene? _scene;
+    private PhysicsSystem? _physics;
     private int _slotCount;
     private long _nextSequence;
 
@@ -96,11 +100,21 @@ internal sealed class ReachGrid
     /// </summary>
     public void Query(Transform origin, List<IFlammable> results, List<int> scratch)
     {
-        Kegfire.Engine.Timing.GameTime time = origin.GameObject.Scene.Time;
-        if (time.FrameCount != _syncFrame || time.InFixedStep != _syncFixedStep)
+        Scene scene = origin.GameObject.Scene;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _physics = scene.GetSystem<PhysicsSystem>();
+        }
+
+        // Each fixed step is a phase of its own: the simulation moves bodies between the steps of one frame.
+        Kegfire.Engine.Timing.GameTime time = scene.Time;
+        long physicsStep = _physics?.StepCount ?? 0;
+        if (time.FrameCount != _syncFrame || time.InFixedStep != _syncFixedStep || physicsStep != _syncPhysicsStep)
         {
             _syncFrame = time.FrameCount;
             _syncFixedStep = time.InFixedStep;
+            _syncPhysicsStep = physicsStep;
             RefreshAll();
         }
         else

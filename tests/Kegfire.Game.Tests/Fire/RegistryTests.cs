@@ -138,6 +138,32 @@ public class RegistryTests
     }
 
     [Fact]
+    public void Index_sees_a_body_the_simulation_moves_between_the_fixed_steps_of_one_frame()
+    {
+        GameWorld world = Started();
+        world.Scene.Time.FixedDeltaTime = GameWorld.Frame / 4f;
+
+        // A body asleep at rest, filed in one ground cell only, close to the edge of the next one.
+        TestFlammable runner = world.AddFlammable(new Vector3(1.95f, 0f, 0f), 0.0001f);
+        runner.GameObject.AddComponent<Kegfire.Engine.Physics.SphereCollider>();
+        runner.GameObject.AddComponent<Kegfire.Engine.Physics.Rigidbody>().UseGravity = false;
+        StepProbe probe = world.Scene.CreateObject("Probe").AddComponent<StepProbe>();
+        probe.Registry = world.Registry;
+        probe.Runner = runner;
+        probe.Origin = world.Point(Vector3.Zero);
+        world.RunSeconds(4);
+        Assert.True(runner.GetComponent<Kegfire.Engine.Physics.Rigidbody>()!.IsSleeping);
+
+        // Launched in the first step of a frame, it is in the next cell by the second step.
+        probe.Launch = true;
+        world.RunFrames(1);
+
+        Assert.True(runner.Transform.Position.X > 2.1f);
+        Assert.True(probe.Queries >= 4);
+        Assert.Equal(0, probe.Mismatches);
+    }
+
+    [Fact]
     public void Explosion_hits_explodable_flammables_then_barriers_and_never_burns_a_barrier()
     {
         GameWorld world = Started();
@@ -294,6 +320,38 @@ public class RegistryTests
         Assert.Equal([prop, prop], raised);
         Assert.True(prop.GameObject.ActiveSelf);
         Assert.Contains(prop, world.Registry.PlacedFlammable);
+    }
+
+    /// <summary>Asks the registry, in every fixed step, what a fire at the runner's place would reach.</summary>
+    private sealed class StepProbe : Component
+    {
+        public ObjectsController? Registry { get; set; }
+
+        public TestFlammable? Runner { get; set; }
+
+        public Transform? Origin { get; set; }
+
+        public bool Launch { get; set; }
+
+        public int Queries { get; private set; }
+
+        public int Mismatches { get; private set; }
+
+        protected override void OnPhysicsStep()
+        {
+            if (Launch)
+            {
+                Launch = false;
+                Runner!.GetComponent<Kegfire.Engine.Physics.Rigidbody>()!.Velocity = new Vector3(60f, 0f, 0f);
+            }
+
+            Origin!.Position = Runner!.Transform.Position;
+            Queries++;
+            if (!Registry!.GetNearestFlammableByWalk(Origin).SequenceEqual(Registry.GetNearestFlammableByIndex(Origin)))
+            {
+                Mismatches++;
+            }
+        }
     }
 
     private static T Registered<T>(GameWorld world)
