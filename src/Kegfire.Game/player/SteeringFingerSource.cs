@@ -8,9 +8,10 @@ namespace Kegfire.Game.Player;
 /// <summary>
 /// Turns a steering direction into a finger on the screen, so that keys, a gamepad stick and the autoplay pilot
 /// steer the joystick through the same touch path as a real finger. It wraps the scene's input source: whatever that
-/// source reports is passed on untouched, and only while no real finger is down and something steers does it add one
-/// virtual finger. The finger comes down at <see cref="Anchor"/> and stays there until the joystick has taken it as
-/// its touch point; from then on it sits at the anchor plus the drag that gives the wanted deflection.
+/// source reports is passed on untouched, and when something steers while no real finger is down it adds one virtual
+/// finger. The finger comes down at <see cref="Anchor"/> and stays there until the joystick has taken it as its touch
+/// point; from then on it sits at the anchor plus the drag that gives the wanted deflection. It lifts once nothing
+/// steers and no real finger is down; a real finger that came down in the meantime steers from its next press.
 /// </summary>
 public sealed class SteeringFingerSource : IInputSource
 {
@@ -82,7 +83,15 @@ public sealed class SteeringFingerSource : IInputSource
         ArgumentNullException.ThrowIfNull(frame);
         Inner?.Sample(frame);
         Vector2 steer = Pilot ?? frame.Steer;
-        if (steer == Vector2.Zero || (frame.ContactCount > 0 && !_down))
+        bool steering = steer != Vector2.Zero;
+        bool realFinger = frame.ContactCount > 0;
+
+        // The virtual finger comes down only while no real finger is down. Once down it stays until the steering
+        // has stopped and every real finger has lifted: handed over mid-touch, the joystick would read a real
+        // finger's distance from the virtual touch point as a deflection, so it is held centred instead and the real
+        // finger steers from its next press.
+        bool fingerDown = _down ? steering || realFinger : steering && !realFinger;
+        if (!fingerDown)
         {
             _down = false;
             return;

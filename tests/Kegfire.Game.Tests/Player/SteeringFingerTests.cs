@@ -58,6 +58,32 @@ public class SteeringFingerTests
     }
 
     [Fact]
+    public void A_finger_that_comes_down_while_the_keys_steer_waits_for_its_next_press()
+    {
+        var rig = new JoystickRig(1536, 2731, steeringFinger: true);
+        rig.Input.Steer = new Vector2(0f, 1f);
+        rig.Host.RunFrames(3);
+
+        // The keys keep the stick; letting them go while the finger is down leaves the stick centred, not steered
+        // by the finger's distance from where the keys took hold.
+        var finger = new Vector2(1200f, 2000f);
+        rig.Press(finger);
+        rig.Host.RunFrames(2);
+        AssertNear(new Vector3(0f, 0f, 1f), rig.Joystick.DirectionXZ);
+        rig.Input.Steer = Vector2.Zero;
+        rig.Host.RunFrames(3);
+        rig.Drag(finger + new Vector2(10f, 0f));
+        Assert.Equal(Vector3.Zero, rig.Joystick.DirectionXZ);
+
+        // Lifted and pressed again, the finger steers from where it comes down.
+        rig.Release();
+        Assert.False(rig.Joystick.IsTouched);
+        rig.Press(finger);
+        rig.Drag(finger + new Vector2(90f, 0f));
+        AssertNear(new Vector3(0.5f, 0f, 0f), rig.Joystick.DirectionXZ);
+    }
+
+    [Fact]
     public void A_pilot_steers_instead_of_the_keys_and_installing_twice_keeps_one_finger()
     {
         var rig = new JoystickRig(1080, 1920, steeringFinger: true);
