@@ -120,6 +120,26 @@ public class CharacterBurningTests
     }
 
     [Fact]
+    public void An_explosion_throws_a_burning_character_at_once_but_leaves_its_burning_timing_alone()
+    {
+        (GameWorld world, TestCharacter c) = Setup(destroyTime: 1f);
+        double start = world.Now;
+        c.Burning(0f);
+        world.RunSeconds(0.4);
+        Assert.False(c.Dead);
+
+        c.AddExplosionForce(new Vector3(2f, 0.5f, 0f));
+        AssertRagdoll(c);
+        Assert.True(c.IsExplosed);
+
+        // Removed on the first call's clock: fire at one frame, collapse at 1 s, removal 3 s after that.
+        Assert.True(world.RunUntil(() => !c.GameObject.ActiveSelf));
+        Assert.InRange(world.Now - start, 4.0, 4.0 + (3 * GameWorld.Frame));
+        Assert.False(c.IsExplosed);
+        AssertAnimated(c);
+    }
+
+    [Fact]
     public void The_fire_effect_follows_the_character_upright_at_its_own_height()
     {
         (GameWorld world, TestCharacter c) = Setup(destroyTime: 5f);
@@ -140,11 +160,11 @@ public class CharacterBurningTests
         // joint, alternately forwards and backwards: the joint has to stop it at the same angle every time.
         (GameWorld world, TestCharacter c) = Setup(destroyTime: 0.5f, ground: true);
         Transform body = c.Transform.Find("Model/Body")!;
-        Transform leg = c.Transform.Find("Model/LegL")!;
+        Transform leg = c.Transform.Find("Model/Body/LegL")!;
         Rigidbody legBody = leg.GameObject.GetComponent<Rigidbody>()!;
         Rigidbody bodyBody = body.GameObject.GetComponent<Rigidbody>()!;
         // The pose the bones were built in (TestCharacter.Build); the idle animation has moved them since.
-        (Transform Bone, Vector3 Position)[] rest = [(body, new Vector3(0f, 0.6f, 0f)), (leg, new Vector3(-0.15f, 0.2f, 0f))];
+        (Transform Bone, Vector3 Position)[] rest = [(body, new Vector3(0f, 0.6f, 0f)), (leg, new Vector3(-0.15f, -0.4f, 0f))];
         Quaternion restBend = Quaternion.Inverse(body.Rotation) * leg.Rotation;
         float Bend() => VectorMath.Angle(restBend, Quaternion.Inverse(body.Rotation) * leg.Rotation);
 

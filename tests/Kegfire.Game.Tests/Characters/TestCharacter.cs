@@ -31,7 +31,7 @@ public sealed class TestCharacter : BaseCharacterController
 
     /// <summary>
     /// A character standing at <paramref name="at"/>: a root body and collider, a model with the barrel's animator
-    /// and a ragdoll of two bones (body and one leg) joined together, and an inactive fire effect 2 m up.
+    /// and a ragdoll of two bones, a leg hanging from the body bone in the hierarchy and joined to it, and an inactive fire effect 2 m up.
     /// </summary>
     public static TestCharacter Build(Scene scene, Vector3 at, float destroyTime = 0.5f)
     {
@@ -51,8 +51,8 @@ public sealed class TestCharacter : BaseCharacterController
         body.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         body.AddComponent<Rigidbody>();
         body.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.8f, 0.6f);
-        GameObject leg = scene.CreateObject("LegL", model.Transform);
-        leg.Transform.LocalPosition = new Vector3(-0.15f, 0.2f, 0f);
+        GameObject leg = scene.CreateObject("LegL", body.Transform);
+        leg.Transform.LocalPosition = new Vector3(-0.15f, -0.4f, 0f);
         leg.AddComponent<Rigidbody>();
         leg.AddComponent<BoxCollider>().Size = new Vector3(0.15f, 0.3f, 0.15f);
         leg.AddComponent<CharacterJoint>().ConnectedBody = body.GetComponent<Rigidbody>();
