@@ -9,7 +9,8 @@ namespace Kegfire.Backend.Rendering;
 
 /// <summary>
 /// Draws the UI model over the 3D view: images (rectangles, rounded rectangles, circles, rings, image files from the
-/// content folder) and text labels in the HUD font, back to front as the UI system lists them. UI rectangles come in
+/// content folder) and text labels in the HUD font or the label's own TTF from the content folder, back to front as
+/// the UI system lists them. The HUD font is the bold face, so labels without a font of their own are drawn bold. UI rectangles come in
 /// the viewport's bottom-left, y-up pixels and are flipped into window pixels here.
 /// </summary>
 public sealed class UiPainter : IDisposable
@@ -19,6 +20,7 @@ public sealed class UiPainter : IDisposable
     private readonly Action<string> _notice;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Text, (string Value, string[] Lines)> _lines = [];
+    private readonly Dictionary<string, UiFont?> _faces = new(StringComparer.Ordinal);
 
     /// <summary>Creates the painter; image files are looked up under <paramref name="contentDirectory"/>.</summary>
     public UiPainter(UiFont font, string? contentDirectory, Action<string> notice)
@@ -113,6 +115,7 @@ public sealed class UiPainter : IDisposable
         }
 
         float size = MathF.Max(1f, text.FontSize * scale.Y);
+        UiFont font = string.IsNullOrEmpty(text.FontPath) ? _font : Face(text.FontPath);
 
         // Labels change rarely (a counter ticks up), so their lines are split once per new value, not every frame.
         if (!_lines.TryGetValue(text, out (string Value, string[] Lines) cached) || !ReferenceEquals(cached.Value, text.Value))
@@ -134,15 +137,45 @@ public sealed class UiPainter : IDisposable
         };
         for (int i = 0; i < lines.Length; i++)
         {
-            float width = _font.Measure(lines[i], size).X;
+            float width = font.Measure(lines[i], size).X;
             float left = column switch
             {
                 0 => rect.X,
                 1 => rect.X + ((rect.Width - width) / 2f),
                 _ => rect.X + rect.Width - width,
             };
-            _font.Draw(lines[i], new Vector2(left, top + (i * lineHeight)), size, color);
+            font.Draw(lines[i], new Vector2(left, top + (i * lineHeight)), size, color);
         }
+    }
+
+    // A label's own font is loaded once, at its first use; one that cannot be found or read is named once and the
+    // label falls back to the HUD font.
+    private UiFont Face(string path)
+    {
+        if (!_faces.TryGetValue(path, out UiFont? face))
+        {
+            string? problem = "no content folder";
+            string? full = _contentDirectory is null ? null : ContentFiles.Resolve(_contentDirectory, path, out problem);
+            if (full is not null)
+            {
+                face = UiFont.Load(full, _ => { });
+                if (!face.IsTrueType)
+                {
+                    face.Dispose();
+                    face = null;
+                    problem = "not a font raylib can read";
+                }
+            }
+
+            if (face is null)
+            {
+                _notice($"ui: font '{path}' cannot be used ({problem}); drawing with the HUD font instead");
+            }
+
+            _faces[path] = face;
+        }
+
+        return face ?? _font;
     }
 
     private Texture2D? Texture(string path)
@@ -189,5 +222,11 @@ public sealed class UiPainter : IDisposable
         }
 
         _textures.Clear();
+        foreach (UiFont? face in _faces.Values)
+        {
+            face?.Dispose();
+        }
+
+        _faces.Clear();
     }
 }
