@@ -24,7 +24,7 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private bool _freezeRotation;
 
-    /// <summary>Authored: mass in kilograms (default 1; values at or below zero count as 0.0001).</summary>
+    /// <summary>Authored: mass in kilograms (default 1; values at or below zero, and non-finite ones, count as 0.0001).</summary>
     [Authored]
     public float Mass
     {
@@ -119,14 +119,15 @@ public sealed class Rigidbody : Component
     /// <summary>
     /// Linear velocity in metres per second, world frame. Reads zero while the body sleeps or is not in the
     /// simulation. Setting it replaces the velocity at once (zero stops the body dead) and wakes the body when the
-    /// new velocity is not zero.
+    /// new velocity is not zero. A velocity with a NaN or infinite part is ignored: it would spread through contacts
+    /// to every body this one touches.
     /// </summary>
     public Vector3 Velocity
     {
         get => Body is null || IsSleeping ? Vector3.Zero : Body.Velocity.ToV();
         set
         {
-            if (Body is null)
+            if (Body is null || !IsFinite(value))
             {
                 return;
             }
@@ -145,7 +146,7 @@ public sealed class Rigidbody : Component
         get => Body is null || IsSleeping ? Vector3.Zero : Body.AngularVelocity.ToV();
         set
         {
-            if (Body is null)
+            if (Body is null || !IsFinite(value))
             {
                 return;
             }
@@ -312,8 +313,8 @@ public sealed class Rigidbody : Component
         PendingActivation = ActivationRequest.Wake;
     }
 
-    /// <summary>Mass used for velocity changes; never zero.</summary>
-    internal float EffectiveMass => MathF.Max(_mass, 1e-4f);
+    /// <summary>Mass used for velocity changes; never zero, never NaN or infinite (the simulation refuses those).</summary>
+    internal float EffectiveMass => float.IsFinite(_mass) && _mass > 1e-4f ? _mass : 1e-4f;
 
     /// <inheritdoc />
     protected internal override void OnEnable() => Scene.GetSystem<PhysicsSystem>()?.AddBody(this);

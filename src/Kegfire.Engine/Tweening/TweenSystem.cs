@@ -186,7 +186,9 @@ public sealed class TweenSystem : ISceneSystem
     internal Tweener Take(TweenKind kind, float duration, Transform? transform, object? target)
     {
         Tweener t = _free.Count > 0 ? _free.Pop() : new Tweener(this);
-        t.Reset(kind, MathF.Max(duration, 0f), DefaultEase);
+        // A NaN duration (a 0/0 in game code) would write NaN into the tweened value; it counts as zero, like a
+        // negative one.
+        t.Reset(kind, duration > 0f ? duration : 0f, DefaultEase);
         t.Transform = transform;
         t.Target = target;
         _active.Add(t);

@@ -200,6 +200,43 @@ public class RigidbodyTests
         Assert.True(rb.Transform.Position.Y < 4.9f);
     }
 
+    [Theory]
+    [InlineData("velocity")]
+    [InlineData("angular velocity")]
+    [InlineData("mass")]
+    [InlineData("infinite mass")]
+    public void A_non_finite_value_from_game_code_leaves_the_simulation_sound(string what)
+    {
+        using var w = new PhysicsWorld();
+        w.Ground();
+        Rigidbody bottom = w.Box(new Vector3(0f, 0.5f, 0f));
+        Rigidbody top = w.Box(new Vector3(0.2f, 1.55f, 0f));
+        w.Seconds(0.2f);
+
+        switch (what)
+        {
+            case "velocity":
+                bottom.Velocity = new Vector3(float.NaN, 0f, 0f);
+                break;
+            case "angular velocity":
+                bottom.AngularVelocity = new Vector3(0f, float.PositiveInfinity, 0f);
+                break;
+            case "mass":
+                bottom.Mass = float.NaN;
+                break;
+            default:
+                bottom.Mass = float.PositiveInfinity;
+                break;
+        }
+
+        w.Seconds(1f);
+        foreach (Rigidbody rb in new[] { bottom, top })
+        {
+            Vector3 p = rb.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{rb.Name} at {p}");
+        }
+    }
+
     /// <summary>Pushes its body with an impulse every fixed step.</summary>
     private sealed class Pusher : Component
     {

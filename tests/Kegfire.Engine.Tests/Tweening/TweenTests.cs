@@ -30,6 +30,22 @@ public sealed class TweenTests
         Assert.Equal(1, completions);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_duration_that_is_not_positive_lands_on_the_end_value_in_the_next_step(float duration)
+    {
+        Transform t = NewTransform();
+        int completions = 0;
+        t.TweenMove(new Vector3(1f, 2f, 3f), duration).OnComplete(() => completions++);
+
+        _rig.Run(SceneRig.Frame * 3);
+
+        Assert.Equal(new Vector3(1f, 2f, 3f), t.Position);
+        Assert.Equal(1, completions);
+    }
+
     [Fact]
     public void A_delayed_tween_starts_from_where_the_earlier_tween_left_the_value()
     {
