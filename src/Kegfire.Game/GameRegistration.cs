@@ -2,6 +2,7 @@ using Kegfire.Engine.Animation;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Characters;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Flow;
 
@@ -42,6 +43,7 @@ public static class GameRegistration
         loader.AddConverter(new PoolConverter());
         loader.AddRule(new MinimumLevelCountRule(2));
         loader.AddRule(new GameContentRule());
+        loader.AddRule(new CharacterContentRule());
         return loader;
     }
 }
