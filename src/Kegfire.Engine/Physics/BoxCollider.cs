@@ -6,7 +6,7 @@ using Kegfire.Engine.SceneGraph;
 namespace Kegfire.Engine.Physics;
 
 /// <summary>A box collider: full edge lengths <see cref="Size"/> around <see cref="Collider.Center"/>, in the local frame.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : Collider, IColliderGeometry
 {
     private Vector3 _size = Vector3.One;
 
@@ -22,7 +22,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
+    RigidBodyShape IColliderGeometry.CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
     {
         shapeRotation = Quaternion.Identity;
         Vector3 size = Vector3.Abs(_size) * scale;

@@ -10,7 +10,7 @@ namespace Kegfire.Engine.Physics;
 /// axis <see cref="Direction"/>, around <see cref="Collider.Center"/>. The radius scales with the larger of the two
 /// cross axes, the height with the capsule's own axis.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : Collider, IColliderGeometry
 {
     private float _radius = 0.5f;
     private float _height = 2f;
@@ -52,7 +52,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
+    RigidBodyShape IColliderGeometry.CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
     {
         float along;
         float across;

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Kegfire.Engine.SceneGraph;
 
@@ -14,4 +15,7 @@ internal sealed class ColliderShape : TransformedShape
         : base(shape, translation, transform) => Collider = collider;
 
     public Collider Collider { get; }
+
+    /// <summary>The static body carrying this shape when its collider has no rigid body; null otherwise.</summary>
+    public RigidBody? StaticBody { get; set; }
 }

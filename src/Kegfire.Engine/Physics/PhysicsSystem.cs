@@ -540,7 +540,7 @@ public sealed class PhysicsSystem : ISceneSystem, IDisposable
         Rigidbody? owner = FindOwner(c);
         Transform t = c.Transform;
         Vector3 scale = Vector3.Abs(t.LossyScale);
-        RigidBodyShape baseShape = c.CreateBaseShape(scale, out Quaternion shapeRotation);
+        RigidBodyShape baseShape = ((IColliderGeometry)c).CreateBaseShape(scale, out Quaternion shapeRotation);
         ColliderShape shape;
         if (owner is not null)
         {
@@ -563,7 +563,7 @@ public sealed class PhysicsSystem : ISceneSystem, IDisposable
             body.Orientation = t.Rotation.ToJ();
             shape = new ColliderShape(c, baseShape, (c.Center * t.LossyScale).ToJ(), shapeRotation.ToMatrix());
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.StaticBody = body;
+            shape.StaticBody = body;
             c.PlacedVersion = t.Version;
             _staticColliders.Add(c);
         }
@@ -605,11 +605,11 @@ public sealed class PhysicsSystem : ISceneSystem, IDisposable
             RefreshMass(owner);
         }
 
-        if (c.StaticBody is not null)
+        if (shape.StaticBody is { } staticBody)
         {
-            if (!_world.IsDisposed && c.StaticBody.World == _world && c.StaticBody.IsValid)
+            if (!_world.IsDisposed && staticBody.World == _world && staticBody.IsValid)
             {
-                _world.Remove(c.StaticBody);
+                _world.Remove(staticBody);
             }
 
             _staticColliders.Remove(c);
@@ -624,7 +624,6 @@ public sealed class PhysicsSystem : ISceneSystem, IDisposable
         _triggers.Remove(c);
         c.Shape = null;
         c.Owner = null;
-        c.StaticBody = null;
     }
 
     private void PrepareBodies(float dt)
@@ -712,10 +711,10 @@ public sealed class PhysicsSystem : ISceneSystem, IDisposable
         foreach (Collider c in _staticColliders)
         {
             Transform t = c.Transform;
-            if (t.Version != c.PlacedVersion && c.StaticBody is not null)
+            if (t.Version != c.PlacedVersion && c.Shape?.StaticBody is { } body)
             {
-                c.StaticBody.Position = t.Position.ToJ();
-                c.StaticBody.Orientation = t.Rotation.ToJ();
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
                 c.PlacedVersion = t.Version;
             }
         }

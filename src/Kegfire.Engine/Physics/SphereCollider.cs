@@ -9,7 +9,7 @@ namespace Kegfire.Engine.Physics;
 /// A sphere collider of <see cref="Radius"/> around <see cref="Collider.Center"/>, in the local frame. A non-uniform
 /// scale uses its largest axis, so the sphere always stays round.
 /// </summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : Collider, IColliderGeometry
 {
     private float _radius = 0.5f;
 
@@ -25,7 +25,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
+    RigidBodyShape IColliderGeometry.CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
     {
         shapeRotation = Quaternion.Identity;
         float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Physics;
 
@@ -63,9 +62,6 @@ public abstract class Collider : Component
     /// <summary>The simulation shape while the collider is in the world.</summary>
     internal ColliderShape? Shape { get; set; }
 
-    /// <summary>The static body carrying the shape of a static collider.</summary>
-    internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
-
     /// <summary>Transform version the static body was placed at; a newer version moves it.</summary>
     internal long PlacedVersion { get; set; }
 
@@ -74,13 +70,6 @@ public abstract class Collider : Component
 
     /// <summary>True while waiting in the physics system's list of colliders to (re)build.</summary>
     internal bool Dirty { get; set; }
-
-    /// <summary>
-    /// The shape centred on <see cref="Center"/>, sized by the authored values times the absolute world scale
-    /// <paramref name="scale"/>. <paramref name="shapeRotation"/> is an extra turn of the shape inside the collider's
-    /// frame (a capsule along X or Z).
-    /// </summary>
-    internal abstract RigidBodyShape CreateBaseShape(Vector3 scale, out Quaternion shapeRotation);
 
     /// <inheritdoc />
     protected internal override void OnEnable() => Scene.GetSystem<PhysicsSystem>()?.AddCollider(this);
