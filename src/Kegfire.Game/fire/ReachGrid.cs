@@ -10,11 +10,11 @@ namespace Kegfire.Game.Fire;
 /// that every query reads. Results keep registration order, which a sequence number per entry records.
 /// </summary>
 /// <remarks>
-/// Positions follow the transforms' versions. The first query of each frame phase (the frame's hooks and routines, or
-/// one fixed step) looks at every entry once and files again those that moved or whose reach changed; entries added or changed
-/// in the last two such passes stay on a short "moving" list that every later query of the phase checks too. Objects
-/// at rest thus cost nothing per query, and whatever physics, frame hooks, tweens or a newly placed enemy moved is
-/// seen where it stands.
+/// Positions follow the transforms' versions. The first query of each frame phase (the frame's hooks and routines,
+/// or one fixed step) looks at every entry once and files again those that moved or whose reach changed; entries
+/// added or changed in the last two such passes stay on a short "moving" list that every later query of the phase
+/// checks too. Objects at rest thus cost nothing per query, and whatever physics, frame hooks, tweens or a newly
+/// placed enemy moved is seen where it stands.
 /// </remarks>
 internal sealed class ReachGrid
 {
