@@ -11,10 +11,12 @@ namespace Kegfire.Game.Fire;
 /// </summary>
 /// <remarks>
 /// Positions follow the transforms' versions. The first query of each frame phase (the frame's hooks and routines,
-/// or one fixed step) looks at every entry once and files again those that moved or whose reach changed; entries
-/// added or changed in the last two such passes stay on a short "moving" list that every later query of the phase
-/// checks too. Objects at rest thus cost nothing per query, and whatever physics, frame hooks, tweens or a newly
-/// placed enemy moved is seen where it stands.
+/// or one fixed step) looks at every entry once and files again those that moved; entries added or moved in the last
+/// two such passes stay on a short "moving" list that every later query of the phase checks too. Objects at rest thus
+/// cost nothing per query, and whatever physics, frame hooks, tweens or a newly placed enemy moved is seen where it
+/// stands. Reaches are authored values that stay as they are: an entry's cells are worked out from its reach when it
+/// is filed and whenever it moves, and never looked at otherwise, which keeps the per-frame pass to one version read
+/// per entry.
 /// </remarks>
 internal sealed class ReachGrid
 {
@@ -28,7 +30,6 @@ internal sealed class ReachGrid
     private IFlammable?[] _items = new IFlammable?[64];
     private Transform?[] _transforms = new Transform?[64];
     private long[] _versions = new long[64];
-    private float[] _reaches = new float[64];
     private long[] _sequence = new long[64];
     private CellRange[] _ranges = new CellRange[64];
     private int[] _live = new int[64];
@@ -54,7 +55,6 @@ internal sealed class ReachGrid
         _transforms[slot] = transform;
         _sequence[slot] = _nextSequence++;
         _versions[slot] = transform.Version;
-        _reaches[slot] = item.FlammableDistance;
         _ranges[slot] = RangeOf(item, transform);
         File(slot);
         _live[_liveCount++] = slot;
@@ -198,18 +198,16 @@ internal sealed class ReachGrid
         }
     }
 
-    /// <summary>Files the entry again if its transform or its reach changed; true when one did.</summary>
+    /// <summary>Files the entry again if its transform changed; true when it did.</summary>
     private bool Update(int slot)
     {
         long version = _transforms[slot]!.Version;
-        float reach = _items[slot]!.FlammableDistance;
-        if (version == _versions[slot] && reach.Equals(_reaches[slot]))
+        if (version == _versions[slot])
         {
             return false;
         }
 
         _versions[slot] = version;
-        _reaches[slot] = reach;
         CellRange range = RangeOf(_items[slot]!, _transforms[slot]!);
         if (!range.Equals(_ranges[slot]))
         {
@@ -320,7 +318,6 @@ internal sealed class ReachGrid
             Array.Resize(ref _items, size);
             Array.Resize(ref _transforms, size);
             Array.Resize(ref _versions, size);
-            Array.Resize(ref _reaches, size);
             Array.Resize(ref _sequence, size);
             Array.Resize(ref _ranges, size);
             Array.Resize(ref _live, size);

@@ -106,13 +106,8 @@ public class RegistryTests
         for (int round = 0; round < 40; round++)
         {
             // Objects at rest for a while, then moved between frames; then the same ones moved again within the
-            // frame, as a character walking under a routine would be. Some that stay put change their reach.
+            // frame, as a character walking under a routine would be.
             world.RunFrames(3);
-            for (int r = 0; r < 3; r++)
-            {
-                items[random.Next(items.Count)].FlammableDistance = random.Next(2) == 0 ? 400f : (float)random.NextDouble();
-            }
-
             TestFlammable[] moved = [.. Enumerable.Range(0, 10).Select(_ => items[random.Next(items.Count)])];
             for (int pass = 0; pass < 2; pass++)
             {
