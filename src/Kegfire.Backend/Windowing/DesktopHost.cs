@@ -14,7 +14,8 @@ namespace Kegfire.Backend.Windowing;
 /// Runs a game in a desktop window: samples desktop input into the engine's input model, runs one engine frame per
 /// window frame on the real clock (the frame loop shortens a delta after a stall), draws the scene in a portrait
 /// viewport, and handles the window's own keys: Esc pauses (resume, restart, quit), F11 and Alt+Enter toggle
-/// borderless fullscreen. The window pose is kept in the settings store. Losing focus pauses the game and mutes it.
+/// borderless fullscreen. The window pose is kept in the settings store. Losing focus pauses the game and, unless the
+/// settings say otherwise, mutes it.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -23,6 +24,9 @@ public sealed class DesktopHost
 
     /// <summary>Settings key that switches the sun's shadows on (1, default) or off (0) for slow machines.</summary>
     public const string ShadowsKey = "Shadows";
+
+    /// <summary>Settings key that mutes the sound while the window is in the background (1, default) or not (0).</summary>
+    public const string MuteUnfocusedKey = "MuteWhenUnfocused";
 
     private readonly FrameLoop _loop;
     private readonly ISettingsStore _settings;
@@ -36,6 +40,7 @@ public sealed class DesktopHost
     private bool _hadFocus;
     private double _lastToggle;
     private bool _quit;
+    private bool _muteUnfocused = true;
     private long _gameFrames;
     private IReadOnlyList<string> _message = [];
     private double _messageUntil;
@@ -107,6 +112,7 @@ public sealed class DesktopHost
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
+            _muteUnfocused = _settings.GetInt(MuteUnfocusedKey, 1) != 0;
             int cap = _settings.GetInt(FrameCapKey, 60);
             Raylib.SetTargetFPS(cap <= 0 ? 0 : Math.Clamp(cap, 15, 1000));
             if (_pose.Fullscreen)
@@ -234,7 +240,7 @@ public sealed class DesktopHost
             openedThisFrame = true;
         }
 
-        sound.Muted = _hadFocus && !focused;
+        sound.Muted = _muteUnfocused && _hadFocus && !focused;
         _focusedLastFrame = focused;
         _hadFocus |= focused;
     }
