@@ -5,7 +5,7 @@ namespace Kegfire.Engine.Animation;
 /// </summary>
 public sealed class AnimationClip
 {
-    /// <summary>Creates a clip.</summary>
+    /// <summary>Creates a clip named <paramref name="name"/> that lasts <paramref name="length"/> seconds per play and, with <paramref name="loop"/>, repeats.</summary>
     public AnimationClip(string name, float length, bool loop = true)
     {
         Name = name;

@@ -35,7 +35,10 @@ public sealed class AnimatorController
         return this;
     }
 
-    /// <summary>Adds a layer and returns it.</summary>
+    /// <summary>
+    /// Adds a layer and returns it. <paramref name="defaultWeight"/> (0 to 1) is the weight the layer starts with over the
+    /// layers before it; <paramref name="blending"/> says whether it replaces or adds to their pose.
+    /// </summary>
     public AnimatorLayer AddLayer(string name, float defaultWeight = 1f, LayerBlending blending = LayerBlending.Override)
     {
         var layer = new AnimatorLayer(name) { DefaultWeight = defaultWeight, Blending = blending };

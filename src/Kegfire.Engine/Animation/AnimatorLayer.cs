@@ -24,7 +24,7 @@ public sealed class AnimatorLayer
     /// <summary>Transitions tried from whatever state is current, before that state's own.</summary>
     public List<AnimatorTransition> AnyStateTransitions { get; } = [];
 
-    /// <summary>Adds a state and returns it for its transitions.</summary>
+    /// <summary>Adds a state that plays <paramref name="clip"/> at <paramref name="speed"/> times its own rate, and returns it for its transitions.</summary>
     public AnimatorState AddState(string name, AnimationClip? clip, float speed = 1f)
     {
         var s = new AnimatorState(name, clip) { Speed = speed };
@@ -32,7 +32,10 @@ public sealed class AnimatorLayer
         return s;
     }
 
-    /// <summary>Adds a transition from any state to <paramref name="destination"/> and returns it for its conditions.</summary>
+    /// <summary>
+    /// Adds a transition from any state to <paramref name="destination"/>, cross-fading over <paramref name="duration"/>
+    /// seconds of game time, and returns it for its conditions.
+    /// </summary>
     public AnimatorTransition FromAnyState(string destination, float duration = 0.1f)
     {
         var t = new AnimatorTransition(destination) { Duration = duration };

@@ -22,7 +22,10 @@ public sealed class AnimatorState
     /// <summary>The transitions out of this state, tried in order after the layer's any-state transitions.</summary>
     public List<AnimatorTransition> Transitions { get; } = [];
 
-    /// <summary>Adds a transition to <paramref name="destination"/> and returns it for its conditions.</summary>
+    /// <summary>
+    /// Adds a transition to <paramref name="destination"/>, cross-fading over <paramref name="duration"/> seconds of game
+    /// time, and returns it for its conditions.
+    /// </summary>
     public AnimatorTransition To(string destination, float duration = 0.15f)
     {
         var t = new AnimatorTransition(destination) { Duration = duration };

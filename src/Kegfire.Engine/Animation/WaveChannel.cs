@@ -9,7 +9,11 @@ namespace Kegfire.Engine.Animation;
 /// </summary>
 public sealed class WaveChannel : AnimationChannel
 {
-    /// <summary>Creates a wave channel.</summary>
+    /// <summary>
+    /// Creates a wave on <paramref name="property"/> of the bone named <paramref name="bone"/> (local frame):
+    /// <paramref name="amplitude"/> per axis (metres, degrees or scale factor, by property), <paramref name="cycles"/>
+    /// waves per play of the clip, shifted by <paramref name="phase"/> cycles.
+    /// </summary>
     public WaveChannel(string bone, BoneProperty property, Vector3 amplitude, float cycles = 1f, float phase = 0f)
         : base(bone, property)
     {

@@ -79,7 +79,7 @@ public sealed class InputFrame
     /// <summary>The finger id of contact <paramref name="index"/>.</summary>
     public int ContactId(int index) => _ids[index];
 
-    /// <summary>The position of contact <paramref name="index"/>.</summary>
+    /// <summary>The position of contact <paramref name="index"/>, screen pixels (bottom-left origin, y up).</summary>
     public Vector2 ContactPosition(int index) => _positions[index];
 
     /// <summary>True when contact <paramref name="index"/> was reported as canceled.</summary>

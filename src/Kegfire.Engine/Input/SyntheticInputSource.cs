@@ -40,7 +40,10 @@ public sealed class SyntheticInputSource : IInputSource
         ScreenHeight = Math.Max(1, height);
     }
 
-    /// <summary>Puts finger <paramref name="fingerId"/> down at <paramref name="position"/>; a finger already down moves there.</summary>
+    /// <summary>
+    /// Puts finger <paramref name="fingerId"/> down at <paramref name="position"/> (screen pixels, bottom-left origin, y up);
+    /// a finger already down moves there. Seen by the game in frame phase 1 of the next frame.
+    /// </summary>
     public void Press(int fingerId, Vector2 position)
     {
         int i = IndexOf(fingerId);

@@ -178,7 +178,10 @@ public sealed class Scene
     public GameObject Clone(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Cloner.Clone(this, template, parent, position, rotation);
 
-    /// <summary>Clones the object of <paramref name="template"/> and returns the clone's counterpart component.</summary>
+    /// <summary>
+    /// Clones the object of <paramref name="template"/> at a world <paramref name="position"/> (metres) and world
+    /// <paramref name="rotation"/> under <paramref name="parent"/>, and returns the clone's counterpart component.
+    /// </summary>
     public T Clone<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null)
         where T : Component
     {
