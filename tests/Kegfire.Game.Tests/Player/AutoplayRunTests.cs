@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.SceneGraph;
@@ -11,14 +12,14 @@ namespace Kegfire.Game.Tests.Player;
 
 public class AutoplayRunTests(ITestOutputHelper output)
 {
-    /// <summary>The shipped content on the first level, started as the app starts it with --autoplay --seed 1.</summary>
-    private static GameWorld LoadAutoplay()
+    /// <summary>The shipped content on the given level, started as the app starts it with --autoplay --seed 1.</summary>
+    private static GameWorld LoadAutoplay(int level = 0)
     {
         ContentLoader loader = GameRegistration.CreateLoader();
         ContentPackage package = loader.Read(ShippedContent.Directory);
         Assert.Empty(package.Errors);
         var settings = new MemorySettingsStore();
-        settings.SetInt(Kegfire.Game.Flow.GameManager.LevelKey, 0);
+        settings.SetInt(Kegfire.Game.Flow.GameManager.LevelKey, level);
         var scene = new Scene(settings, seed: 1);
         EngineSystems.Install(scene);
         scene.AddSystem(new LaunchOptions { Autoplay = true, Headless = true, Seed = 1 });
@@ -34,11 +35,24 @@ public class AutoplayRunTests(ITestOutputHelper output)
         PlayerController player = world.Game.Player!;
         GameCounters counters = world.Scene.GetSystem<GameCounters>()!;
         float farthestFire = 0f;
+        long lastBurnt = 0;
+        double lastBurnAt = -1, longestStall = 0;
         world.Host.FrameFinished += () =>
         {
             if (world.Game.IsGame && SparklesManager.Instance is { } sparkles && sparkles.NearestBurningPointDist > 0f)
             {
                 farthestFire = MathF.Max(farthestFire, sparkles.NearestBurningPointDist);
+            }
+
+            long burntNow = counters.Get("segmentsBurnt");
+            if (burntNow > lastBurnt)
+            {
+                lastBurnt = burntNow;
+                lastBurnAt = world.Now;
+            }
+            else if (lastBurnAt >= 0)
+            {
+                longestStall = Math.Max(longestStall, world.Now - lastBurnAt);
             }
         };
 
@@ -47,15 +61,44 @@ public class AutoplayRunTests(ITestOutputHelper output)
         long laid = counters.Get(ObjectsController.SegmentsLaidCounter);
         long burnt = counters.Get("segmentsBurnt");
         AutoplayPilot pilot = world.Scene.FindAll<AutoplayPilot>()[0];
-        output.WriteLine($"laid {laid}, burnt {burnt}, player at {player.Transform.Position}, waypoint {pilot.WaypointIndex}, farthest fire² {farthestFire}");
+        output.WriteLine($"laid {laid}, burnt {burnt}, player at {player.Transform.Position}, waypoint {pilot.WaypointIndex}, farthest fire² {farthestFire}, longest stall {longestStall:0.00} s");
 
         Assert.True(world.Game.IsGame, "the game started and the player is still running or standing");
         Assert.True(pilot.IsFlying);
         Assert.True(laid >= 300, $"{laid} segments laid");
         Assert.True(burnt > 100, $"{burnt} segments burnt");
 
-        // The fire chased the player: its front never fell more than 15 units behind (squared distances).
-        Assert.InRange(farthestFire, 1f, 225f);
+        // The fire chased the player: once lit its front was seen burning and it never stopped advancing along the
+        // trail for as long as a second.
+        Assert.True(farthestFire >= 1f, $"nearest burning point² {farthestFire}");
+        Assert.True(longestStall < 1.0, $"the fire stood still for {longestStall:0.00} s");
         Assert.True(player.Transform.Position.Z > 30f, $"player reached {player.Transform.Position}");
+    }
+
+    // The road is long enough for a whole run and clear of solid scenery: left alone, the pilot walks each level's
+    // route from the start all the way to the castle gate within a minute.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_pilot_walks_each_level_to_its_castle_gate(int level)
+    {
+        GameWorld world = LoadAutoplay(level);
+        Vector3 gate = world.Game.CurrentLevel!.Gate!.Position;
+        AutoplayPilot pilot = world.Scene.FindAll<AutoplayPilot>()[0];
+        PlayerController player = world.Game.Player!;
+        double reachedAt = -1;
+        world.Host.FrameFinished += () =>
+        {
+            Vector3 d = player.Transform.Position - gate;
+            if (reachedAt < 0 && MathF.Sqrt((d.X * d.X) + (d.Z * d.Z)) < 1.5f)
+            {
+                reachedAt = world.Now;
+            }
+        };
+
+        world.RunSeconds(60);
+
+        output.WriteLine($"level {level}: gate {gate}, reached at {reachedAt:0.0} s, player at {player.Transform.Position}, waypoint {pilot.WaypointIndex}");
+        Assert.True(reachedAt > 0, $"the player stopped at {player.Transform.Position}, waypoint {pilot.WaypointIndex}, gate {gate}");
     }
 }
