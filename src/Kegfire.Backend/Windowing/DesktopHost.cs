@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using Kegfire.Backend.Audio;
 using Kegfire.Backend.Input;
 using Kegfire.Backend.Platform;
@@ -40,6 +41,7 @@ public sealed class DesktopHost
     private bool _hadFocus;
     private double _lastToggle;
     private bool _quit;
+    private volatile bool _stopSignalled;
     private bool _muteUnfocused = true;
     private long _gameFrames;
     private IReadOnlyList<string> _message = [];
@@ -95,6 +97,11 @@ public sealed class DesktopHost
     public void Run()
     {
         _pose = WindowPose.Load(_settings);
+
+        // Ctrl+C in the terminal (or a polite kill) closes the window like its close button, so the window's pose,
+        // the screenshot and the run report are still written; a second one ends the process at once.
+        using PosixSignalRegistration? interrupt = StopOn(PosixSignal.SIGINT);
+        using PosixSignalRegistration? terminate = StopOn(PosixSignal.SIGTERM);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_pose.Width, _pose.Height, _options.Title);
@@ -155,7 +162,7 @@ public sealed class DesktopHost
         {
             // A close request (the window's close button) still draws one last frame without advancing the game, so
             // that a screenshot asked for on the command line is written however the run ends.
-            closing = Raylib.WindowShouldClose();
+            closing = Raylib.WindowShouldClose() || _stopSignalled;
             HandleWindowKeys(ref openedThisFrame);
             HandleFocus(sound, ref openedThisFrame);
             PortraitViewport view = PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -199,6 +206,22 @@ public sealed class DesktopHost
             {
                 break;
             }
+        }
+    }
+
+    private PosixSignalRegistration? StopOn(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = !_stopSignalled;
+                _stopSignalled = true;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
         }
     }
 

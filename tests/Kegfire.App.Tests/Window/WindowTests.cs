@@ -84,6 +84,23 @@ public sealed class WindowTests : IDisposable
         Assert.True(ScreenshotImage.Load(Path.Combine(_home, "quit.png")).DistinctColours() > 50, "the last frame is nearly flat");
     }
 
+    // Ctrl+C in the terminal ends the run as the close button would: exit code 0, the run report written and the
+    // window's place kept for the next start.
+    [WindowFact]
+    public void An_interrupt_from_the_terminal_closes_the_window_and_keeps_what_the_run_wrote()
+    {
+        string settings = Path.Combine(_home, "s");
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", settings, "--report", "report.json");
+        new Xdotool(VirtualDisplay.Name).WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(500);
+        app.Interrupt();
+        Assert.Equal(0, app.WaitForExit(30));
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "report.json")));
+        Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 0);
+        using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
+        Assert.True(pose.RootElement.TryGetProperty(WindowPose.KeyX, out _), "the window's place was not kept");
+    }
+
     // On a busy machine a key or click sent while the app is still starting or between two frames can be lost. The
     // quit is tried again: Esc toggles the pause screen, so a lost Esc is made good by the next one, and a lost click
     // by the Esc that closes the screen and the one that opens it again.
