@@ -736,10 +736,18 @@ internal sealed class ContentBuild
                 continue;
             }
 
+            // Values go in in the order the type declares its members, the order cloning copies them, not the order
+            // the file lists them: a property whose setter reads another one (a slider's value clamped to its
+            // maximum) then gets the same result however the designer ordered the fields.
             AuthoredType authored = AuthoredType.Of(c.Type);
-            foreach ((string name, PlanValue value) in c.Values)
+            foreach (AuthoredMember member in authored.Members)
             {
-                AuthoredMember member = authored.Find(name)!;
+                string name = member.Name;
+                if (authored.Find(name) != member || !c.Values.TryGetValue(name, out PlanValue value))
+                {
+                    continue;
+                }
+
                 _conversion.Scope = value.Scope;
                 try
                 {

@@ -129,6 +129,21 @@ public class ContentLoaderTests
         Assert.Same(content.SharedRoots[0].Transform, crate.anchor);
     }
 
+    [Theory]
+    [InlineData("""{ "type": "Slider", "Value": 40, "MaxValue": 100, "MinValue": 10 }""")]
+    [InlineData("""{ "type": "Slider", "MinValue": 10, "MaxValue": 100, "Value": 40 }""")]
+    public void Values_that_depend_on_each_other_load_alike_in_any_field_order(string slider)
+    {
+        ContentLoader loader = ContentFixture.Loader();
+        loader.Registry.Register<Kegfire.Engine.UI.Slider>();
+        (_, LoadedContent content) = ContentFixture.Load(
+            ContentFixture.SceneAndLevel($$"""{ "name": "Bar", "components": [{{slider}}] }""", """{ "name": "L" }"""),
+            loader);
+        var bar = content.SharedRoots[0].GetComponent<Kegfire.Engine.UI.Slider>()!;
+
+        Assert.Equal((10f, 100f, 40f), (bar.MinValue, bar.MaxValue, bar.Value));
+    }
+
     [Fact]
     public void Disabled_component_and_extension_converter()
     {
