@@ -113,6 +113,13 @@ public sealed class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(WindowPose.MinimumSide, WindowPose.MinimumSide);
+            WindowPose stored = _pose;
+            _pose = _pose.FitTo(Screens());
+            if (_pose.Width != stored.Width || _pose.Height != stored.Height)
+            {
+                Raylib.SetWindowSize(_pose.Width, _pose.Height);
+            }
+
             if (_pose.HasPosition)
             {
                 Raylib.SetWindowPosition(_pose.X, _pose.Y);
@@ -207,6 +214,24 @@ public sealed class DesktopHost
                 break;
             }
         }
+    }
+
+    private static List<System.Drawing.Rectangle> Screens()
+    {
+        var screens = new List<System.Drawing.Rectangle>();
+        int count = Raylib.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            System.Numerics.Vector2 at = Raylib.GetMonitorPosition(i);
+            int width = Raylib.GetMonitorWidth(i);
+            int height = Raylib.GetMonitorHeight(i);
+            if (width > 0 && height > 0)
+            {
+                screens.Add(new System.Drawing.Rectangle((int)at.X, (int)at.Y, width, height));
+            }
+        }
+
+        return screens;
     }
 
     private PosixSignalRegistration? StopOn(PosixSignal signal)

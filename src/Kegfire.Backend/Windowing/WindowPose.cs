@@ -1,3 +1,4 @@
+using System.Drawing;
 using Kegfire.Engine.Settings;
 
 namespace Kegfire.Backend.Windowing;
@@ -65,6 +66,54 @@ public readonly record struct WindowPose(int X, int Y, int Width, int Height, bo
         }
 
         return new WindowPose(x, y, width, height, settings.GetInt(KeyFullscreen) == 1);
+    }
+
+    /// <summary>Least width and height in pixels of a window that must show on some screen for its place to be kept.</summary>
+    public const int MinimumVisible = 64;
+
+    /// <summary>
+    /// The pose made to fit <paramref name="screens"/> (each screen's area in desktop pixels): a window that would
+    /// show less than <see cref="MinimumVisible"/> pixels square on every screen (its screen was unplugged, or the
+    /// desktop shrank) loses its place and is left for the window system to place; a window larger than its screen is
+    /// shrunk to fit it. Without screens the pose stays as it is.
+    /// </summary>
+    public WindowPose FitTo(IReadOnlyList<Rectangle> screens)
+    {
+        ArgumentNullException.ThrowIfNull(screens);
+        if (screens.Count == 0)
+        {
+            return this;
+        }
+
+        WindowPose pose = this;
+        Rectangle home = screens[0];
+        if (HasPosition)
+        {
+            var window = new Rectangle(X, Y, Width, Height);
+            long best = -1;
+            foreach (Rectangle screen in screens)
+            {
+                Rectangle shown = Rectangle.Intersect(window, screen);
+                long area = shown.Width >= MinimumVisible && shown.Height >= MinimumVisible ? (long)shown.Width * shown.Height : -1;
+                if (area > best)
+                {
+                    best = area;
+                    home = screen;
+                }
+            }
+
+            if (best < 0)
+            {
+                home = screens[0];
+                pose = pose with { X = int.MinValue, Y = int.MinValue };
+            }
+        }
+
+        return pose with
+        {
+            Width = Math.Max(MinimumSide, Math.Min(Width, home.Width)),
+            Height = Math.Max(MinimumSide, Math.Min(Height, home.Height)),
+        };
     }
 
     /// <summary>Writes the pose; values that did not change are not written again.</summary>

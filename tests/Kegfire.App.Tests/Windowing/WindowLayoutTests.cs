@@ -1,3 +1,4 @@
+using System.Drawing;
 using Kegfire.Backend.Windowing;
 using Kegfire.Engine.Settings;
 
@@ -49,5 +50,24 @@ public class WindowLayoutTests
         {
             Assert.Equal((WindowPose.DefaultWidth, WindowPose.DefaultHeight), (pose.Width, pose.Height));
         }
+    }
+
+    // Two screens side by side: 1920x1080 at the origin and 1280x1024 to its right. A window is kept where it was
+    // while enough of it shows on one of them, loses its place when it would open out of sight, and is shrunk to
+    // the screen it shows on when it is taller or wider than that screen.
+    [Theory]
+    [InlineData(100, 50, 540, 960, 100, 50, 540, 960)]
+    [InlineData(2000, 10, 540, 960, 2000, 10, 540, 960)]
+    [InlineData(1900, 10, 540, 960, 1900, 10, 540, 960)]
+    [InlineData(3180, 10, 540, 960, int.MinValue, int.MinValue, 540, 960)]
+    [InlineData(-900, 10, 540, 960, int.MinValue, int.MinValue, 540, 960)]
+    [InlineData(100, 1050, 540, 960, int.MinValue, int.MinValue, 540, 960)]
+    [InlineData(2000, 0, 1200, 2000, 2000, 0, 1200, 1024)]
+    [InlineData(int.MinValue, int.MinValue, 4000, 4000, int.MinValue, int.MinValue, 1920, 1080)]
+    public void A_stored_pose_is_fitted_to_the_screens_there_are_now(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        Rectangle[] screens = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+        WindowPose fitted = new WindowPose(x, y, w, h, false).FitTo(screens);
+        Assert.Equal(new WindowPose(ex, ey, ew, eh, false), fitted);
     }
 }
