@@ -468,9 +468,37 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Ends the scene for good, as a host does when the game quits: tweens are killed, then every disable hook and
+    /// every teardown hook of the scene runs (parents before children), the same way as for a reload, and the scene is
+    /// left empty; nothing is rebuilt and a pending reload is dropped. Called between frames, never from a hook. A
+    /// later <see cref="Load"/> builds a new scene.
+    /// </summary>
+    public void Unload()
+    {
+        if (IsBuilding)
+        {
+            throw new InvalidOperationException("The scene cannot be unloaded while it is being built.");
+        }
+
+        ReloadRequested = false;
+        _builder = null;
+        TearDownScene();
+    }
+
     private void ReloadNow()
     {
         ReloadRequested = false;
+        TearDownScene();
+        if (_builder is not null)
+        {
+            Build(_builder);
+        }
+    }
+
+    /// <summary>Tears every object down and empties the scene; the systems hear of it before and after.</summary>
+    private void TearDownScene()
+    {
         foreach (ISceneSystem s in _systems)
         {
             s.OnSceneUnloading();
@@ -506,11 +534,6 @@ public sealed class Scene
         foreach (ISceneSystem s in _systems)
         {
             s.OnSceneUnloaded();
-        }
-
-        if (_builder is not null)
-        {
-            Build(_builder);
         }
     }
 

@@ -150,6 +150,28 @@ public class LifecycleTests
                 "requested", "Unit.Frame", "unloading", "Manager.Disable", "Unit.Disable", "Manager.Teardown", "Unit.Teardown",
                 "unloaded", "Manager.Create", "Manager.Enable", "Unit.Create", "Unit.Enable", "Manager.Start", "Unit.Start", "Unit.Frame",
             ]),
+
+        ["scene unload when the game quits"] = new(
+            scene =>
+            {
+                scene.Make("Manager", components: typeof(Probe));
+                scene.Make("Gun", scene.Make("Unit", components: typeof(FrameProbe)), components: typeof(Probe));
+                scene.Make("Level", active: false, components: typeof(Probe));
+            },
+            world =>
+            {
+                world.Frames(1);
+                world.Log.Take();
+                world.Scene.RequestReload();
+                world.Scene.Unload();
+                world.Log.Add($"roots {world.Scene.RootObjects.Count}, objects {world.Scene.ObjectCount}");
+                world.Scene.Unload();
+                world.Frames(1);
+            },
+            [
+                "unloading", "Manager.Disable", "Unit.Disable", "Gun.Disable", "Manager.Teardown", "Unit.Teardown", "Gun.Teardown",
+                "unloaded", "roots 0, objects 0", "unloading", "unloaded",
+            ]),
     };
 
     public static TheoryData<string> CaseNames => [.. _cases.Keys];
