@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Kegfire.Engine.Content;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Tests.Support;
@@ -43,8 +44,7 @@ public class ChainBurnTests
         int start = scene.IndexOf("\"startPowder\": [", StringComparison.Ordinal) + "\"startPowder\": [".Length;
         int end = scene.IndexOf(']', start);
         files["scene.json"] = scene[..start] + refs + scene[end..];
-        files["templates/fire.json"] = files["templates/fire.json"]
-            .Replace("\"FireSpreadingTime\": 0.08", "\"FireSpreadingTime\": 0.1", StringComparison.Ordinal);
+        files["templates/fire.json"] = Regex.Replace(files["templates/fire.json"], "\"FireSpreadingTime\": [0-9.]+", "\"FireSpreadingTime\": 0.1");
         return ContentSource.FromFiles(files);
     }
 

@@ -35,6 +35,8 @@ public class AutoplayRunTests(ITestOutputHelper output)
         PlayerController player = world.Game.Player!;
         GameCounters counters = world.Scene.GetSystem<GameCounters>()!;
         float farthestFire = 0f;
+        double gameStartedAt = -1;
+        float farthestOnceCaughtUp = 0f;
         long lastBurnt = 0;
         double lastBurnAt = -1, longestStall = 0;
         world.Host.FrameFinished += () =>
@@ -42,6 +44,14 @@ public class AutoplayRunTests(ITestOutputHelper output)
             if (world.Game.IsGame && SparklesManager.Instance is { } sparkles && sparkles.NearestBurningPointDist > 0f)
             {
                 farthestFire = MathF.Max(farthestFire, sparkles.NearestBurningPointDist);
+                if (gameStartedAt < 0)
+                {
+                    gameStartedAt = world.Now;
+                }
+                else if (world.Now - gameStartedAt > 5)
+                {
+                    farthestOnceCaughtUp = MathF.Max(farthestOnceCaughtUp, sparkles.NearestBurningPointDist);
+                }
             }
 
             long burntNow = counters.Get("segmentsBurnt");
@@ -61,7 +71,7 @@ public class AutoplayRunTests(ITestOutputHelper output)
         long laid = counters.Get(ObjectsController.SegmentsLaidCounter);
         long burnt = counters.Get("segmentsBurnt");
         AutoplayPilot pilot = world.Scene.FindAll<AutoplayPilot>()[0];
-        output.WriteLine($"laid {laid}, burnt {burnt}, player at {player.Transform.Position}, waypoint {pilot.WaypointIndex}, farthest fire² {farthestFire}, longest stall {longestStall:0.00} s");
+        output.WriteLine($"laid {laid}, burnt {burnt}, player at {player.Transform.Position}, waypoint {pilot.WaypointIndex}, farthest fire² {farthestFire}, once caught up {MathF.Sqrt(farthestOnceCaughtUp):0.0} units, longest stall {longestStall:0.00} s");
 
         Assert.True(world.Game.IsGame, "the game started and the player is still running or standing");
         Assert.True(pilot.IsFlying);
@@ -72,6 +82,10 @@ public class AutoplayRunTests(ITestOutputHelper output)
         // trail for as long as a second.
         Assert.True(farthestFire >= 1f, $"nearest burning point² {farthestFire}");
         Assert.True(longestStall < 1.0, $"the fire stood still for {longestStall:0.00} s");
+
+        // The fire is a real chase: hurried along while it lags more than 5 units, it keeps up with the running
+        // barrel, so its front stays in the running camera's view behind the player.
+        Assert.True(farthestOnceCaughtUp is > 0f and < 64f, $"the fire fell {MathF.Sqrt(farthestOnceCaughtUp):0.0} units behind the running player");
         Assert.True(player.Transform.Position.Z > 30f, $"player reached {player.Transform.Position}");
     }
 
