@@ -103,6 +103,9 @@ public sealed class DesktopHost
         using PosixSignalRegistration? interrupt = StopOn(PosixSignal.SIGINT);
         using PosixSignalRegistration? terminate = StopOn(PosixSignal.SIGTERM);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The HighDPI flag stays off: the window, its framebuffer and the pointer then count the same pixels on every
+        // platform, so the portrait viewport computed from the window size is both where the game is drawn and where
+        // clicks land (the flag also costs a great deal on software GL).
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_pose.Width, _pose.Height, _options.Title);
         if (!Raylib.IsWindowReady())
