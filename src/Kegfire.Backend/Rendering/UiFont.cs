@@ -14,10 +14,11 @@ public sealed class UiFont : IDisposable
 
     private readonly bool _owned;
 
-    private UiFont(Font font, bool owned)
+    private UiFont(Font font, bool owned, bool bold)
     {
         Font = font;
         _owned = owned;
+        IsBold = bold;
     }
 
     /// <summary>The raylib font.</summary>
@@ -25,6 +26,9 @@ public sealed class UiFont : IDisposable
 
     /// <summary>True when the TTF was loaded (false: the built-in fallback).</summary>
     public bool IsTrueType => _owned;
+
+    /// <summary>True when the face is bold by design (the built-in fallback is not).</summary>
+    public bool IsBold { get; }
 
     /// <summary>Loads <paramref name="ttfPath"/>; needs an open window. <paramref name="warn"/> hears about a fallback.</summary>
     public static UiFont Load(string? ttfPath, Action<string> warn)
@@ -36,12 +40,24 @@ public sealed class UiFont : IDisposable
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new UiFont(font, true);
+                return new UiFont(font, true, ReadsBold(ttfPath));
             }
         }
 
         warn($"font: {ttfPath ?? "(none)"} could not be loaded; using the built-in font");
-        return new UiFont(Raylib.GetFontDefault(), false);
+        return new UiFont(Raylib.GetFontDefault(), false, false);
+    }
+
+    private static bool ReadsBold(string path)
+    {
+        try
+        {
+            return FontStyle.IsBold(File.ReadAllBytes(path));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Size in pixels of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>

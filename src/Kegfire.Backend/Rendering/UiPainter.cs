@@ -10,7 +10,8 @@ namespace Kegfire.Backend.Rendering;
 /// <summary>
 /// Draws the UI model over the 3D view: images (rectangles, rounded rectangles, circles, rings, image files from the
 /// content folder) and text labels in the HUD font or the label's own TTF from the content folder, back to front as
-/// the UI system lists them. The HUD font is the bold face, so labels without a font of their own are drawn bold. UI rectangles come in
+/// the UI system lists them. A bold label in a face that is not bold is emboldened by drawing it twice, a hair
+/// apart; the HUD font is the bold face, so a label that is not bold and has no font of its own is still drawn bold. UI rectangles come in
 /// the viewport's bottom-left, y-up pixels and are flipped into window pixels here.
 /// </summary>
 public sealed class UiPainter : IDisposable
@@ -116,6 +117,7 @@ public sealed class UiPainter : IDisposable
 
         float size = MathF.Max(1f, text.FontSize * scale.Y);
         UiFont font = string.IsNullOrEmpty(text.FontPath) ? _font : Face(text.FontPath);
+        float embolden = text.Bold && !font.IsBold ? MathF.Max(1f, size * 0.03f) : 0f;
 
         // Labels change rarely (a counter ticks up), so their lines are split once per new value, not every frame.
         if (!_lines.TryGetValue(text, out (string Value, string[] Lines) cached) || !ReferenceEquals(cached.Value, text.Value))
@@ -137,14 +139,19 @@ public sealed class UiPainter : IDisposable
         };
         for (int i = 0; i < lines.Length; i++)
         {
-            float width = font.Measure(lines[i], size).X;
+            float width = font.Measure(lines[i], size).X + embolden;
             float left = column switch
             {
                 0 => rect.X,
                 1 => rect.X + ((rect.Width - width) / 2f),
                 _ => rect.X + rect.Width - width,
             };
-            font.Draw(lines[i], new Vector2(left, top + (i * lineHeight)), size, color);
+            var at = new Vector2(left, top + (i * lineHeight));
+            font.Draw(lines[i], at, size, color);
+            if (embolden > 0f)
+            {
+                font.Draw(lines[i], at + new Vector2(embolden, 0f), size, color);
+            }
         }
     }
 
