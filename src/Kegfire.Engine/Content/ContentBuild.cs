@@ -24,6 +24,8 @@ internal sealed class ContentBuild
     private readonly Dictionary<EngineObject, PlanTarget> _byBuilt = new(ReferenceEqualityComparer.Instance);
     private int _objectCount;
     private bool _tooMany;
+    private long _valueNodes;
+    private bool _tooManyValues;
 
     public ContentBuild(ContentLoader loader, ContentPackage package, Scene scene)
     {
@@ -35,7 +37,7 @@ internal sealed class ContentBuild
 
     public List<ContentError> Errors { get; } = [];
 
-    private ContentLimits Limits => _loader.Limits;
+    internal ContentLimits Limits => _loader.Limits;
 
     public LoadedContent? Run()
     {
@@ -745,6 +747,19 @@ internal sealed class ContentBuild
                 string name = member.Name;
                 if (authored.Find(name) != member || !c.Values.TryGetValue(name, out PlanValue value))
                 {
+                    continue;
+                }
+
+                _valueNodes += value.Node.Size;
+                if (_valueNodes > Limits.MaxValueNodes)
+                {
+                    // Reported once; converting the rest would take the memory the limit is there to protect.
+                    if (!_tooManyValues)
+                    {
+                        _tooManyValues = true;
+                        AddError(value.Node.File, value.Node.Line, c.ObjectPath, c.TypeName + "." + name, $"more than {Limits.MaxValueNodes} value nodes in the scene, counting every template instance");
+                    }
+
                     continue;
                 }
 

@@ -6,7 +6,10 @@ namespace Kegfire.Engine.Content;
 /// </summary>
 public sealed class ContentLimits
 {
-    /// <summary>The defaults: 4 MiB per file, 64 levels of JSON nesting, 100,000 objects, 256 files, 128 levels of hierarchy.</summary>
+    /// <summary>
+    /// The defaults: 4 MiB per file, 64 levels of JSON nesting, 100,000 objects, 256 files, 128 levels of hierarchy,
+    /// 2,000,000 array items.
+    /// </summary>
     public static ContentLimits Default { get; } = new();
 
     /// <summary>Largest accepted content file, in bytes.</summary>
@@ -23,4 +26,17 @@ public sealed class ContentLimits
 
     /// <summary>Deepest accepted object hierarchy, counted through nested templates.</summary>
     public int MaxHierarchyDepth { get; init; } = 128;
+
+    /// <summary>
+    /// Most JSON nodes (numbers, strings, arrays, objects) of authored values one load may convert, counted once per
+    /// component that receives them: a long array in a template placed many times is converted once per instance, so
+    /// the file size alone does not bound the memory a load takes.
+    /// </summary>
+    public long MaxValueNodes { get; init; } = 10_000_000;
+
+    /// <summary>
+    /// Most array and list items one load may convert, counted in every template instance: a long array in a template
+    /// placed many times is converted once per instance, so the file size alone does not bound the memory it takes.
+    /// </summary>
+    public long MaxArrayItems { get; init; } = 2_000_000;
 }

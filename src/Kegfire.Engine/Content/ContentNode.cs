@@ -114,9 +114,28 @@ public sealed class ContentNode
 
     internal static ContentNode Null(string file, int line) => new(ContentNodeKind.Null, file, line);
 
-    internal static ContentNode Object(string file, int line, ContentProperty[] properties) =>
-        new(ContentNodeKind.Map, file, line) { Properties = properties };
+    /// <summary>Number of nodes in this value, itself included: a bound on the work and memory of converting it.</summary>
+    internal long Size { get; private init; } = 1;
 
-    internal static ContentNode Array(string file, int line, ContentNode[] items) =>
-        new(ContentNodeKind.Array, file, line) { Items = items };
+    internal static ContentNode Object(string file, int line, ContentProperty[] properties)
+    {
+        long size = 1;
+        foreach (ContentProperty p in properties)
+        {
+            size += p.Value.Size;
+        }
+
+        return new(ContentNodeKind.Map, file, line) { Properties = properties, Size = size };
+    }
+
+    internal static ContentNode Array(string file, int line, ContentNode[] items)
+    {
+        long size = 1;
+        foreach (ContentNode item in items)
+        {
+            size += item.Size;
+        }
+
+        return new(ContentNodeKind.Array, file, line) { Items = items, Size = size };
+    }
 }

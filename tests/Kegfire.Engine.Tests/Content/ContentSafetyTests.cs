@@ -91,13 +91,14 @@ public sealed class ContentSafetyTests : IDisposable
         { "objects", "t.json:1: L/T1/T2/T3: -: more than 500 objects" },
         { "hierarchy", "t.json:1: L/A/A/A/A/A: -: objects are nested deeper than 6 levels" },
         { "files", "scene.json:1: -: levels: more than 4 files" },
+        { "values", "t.json:1: L/Route: Crate.steps: more than 300 value nodes in the scene, counting every template instance" },
     };
 
     [Theory]
     [MemberData(nameof(Oversized))]
     public void Size_limits_give_a_clear_error(string limit, string expected)
     {
-        var limits = new ContentLimits { MaxFileBytes = 2000, MaxJsonDepth = 16, MaxObjects = 500, MaxHierarchyDepth = 6, MaxFiles = 4 };
+        var limits = new ContentLimits { MaxFileBytes = 2000, MaxJsonDepth = 16, MaxObjects = 500, MaxHierarchyDepth = 6, MaxFiles = 4, MaxValueNodes = 300 };
         string scene = """{ "levels": ["level1.json"], "templates": ["t.json"] }""";
         string templates = """{ "templates": {} }""";
         string level = """{ "name": "L" }""";
@@ -119,6 +120,11 @@ public sealed class ContentSafetyTests : IDisposable
             case "hierarchy":
                 templates = """{ "templates": { "A": { "children": [{ "template": "B" }] }, "B": { "name": "A", "children": [{ "template": "C" }] }, "C": { "name": "A", "children": [{ "template": "D" }] }, "D": { "name": "A", "children": [{ "template": "E" }] }, "E": { "name": "A", "children": [{ "template": "F" }] }, "F": { "name": "A", "children": [{}] } } }""";
                 level = """{ "name": "L", "children": [{ "template": "A" }] }""";
+                break;
+            case "values":
+                // A small file whose one array is converted again for every placed copy of its template.
+                templates = "{ \"templates\": { \"Route\": { \"components\": [{ \"type\": \"Crate\", \"steps\": [" + string.Join(", ", Enumerable.Repeat("1", 40)) + "] }] } } }";
+                level = "{ \"name\": \"L\", \"children\": [" + string.Join(", ", Enumerable.Repeat("{ \"template\": \"Route\" }", 10)) + "] }";
                 break;
             case "files":
                 scene = """{ "levels": ["level1.json", "b.json", "c.json", "d.json", "e.json"] }""";
