@@ -8,8 +8,8 @@ namespace Kegfire.Game.Flow;
 /// What the game flow and the trail need from content beyond the format: one game manager wired to its finish
 /// manager and registry, a castle camera that opens the intro above every other camera, at least two levels (a stored
 /// number beyond the list falls back to the second), each with a castle, a gate point and no negative tile price, a
-/// powder segment template with its end point and body renderer, and segments that do not char before they have
-/// spread their fire.
+/// powder segment template with its end point and body renderer, segments that do not char before they have spread
+/// their fire, and every segment placed in a level listed in the pre-laid chains.
 /// </summary>
 internal sealed class GameContentRule : IContentRule
 {
@@ -55,6 +55,45 @@ internal sealed class GameContentRule : IContentRule
             if (powder.DestroyTime < powder.FireSpreadingTime)
             {
                 context.Report(powder, "DestroyTime", "DestroyTime must not be smaller than FireSpreadingTime");
+            }
+        }
+
+        CheckPreLaidChains(context, managers);
+    }
+
+    // A segment placed in a level joins the trail only through the registry's pre-laid list; one left out would lie
+    // by the road unlit for the whole run, and the fire would never reach it.
+    private static void CheckPreLaidChains(ContentRuleContext context, List<GameManager> managers)
+    {
+        var listed = new HashSet<Powder>();
+        foreach (ObjectsController registry in context.FindAll<ObjectsController>())
+        {
+            foreach (Powder? powder in registry.startPowder)
+            {
+                if (powder is not null)
+                {
+                    listed.Add(powder);
+                }
+            }
+        }
+
+        var levels = new HashSet<Level>();
+        foreach (GameManager game in managers)
+        {
+            foreach (Level? level in game.levels)
+            {
+                if (level is not null)
+                {
+                    levels.Add(level);
+                }
+            }
+        }
+
+        foreach (Powder powder in context.FindAll<Powder>())
+        {
+            if (powder.GameObject.GetComponentInParent<Level>() is { } level && levels.Contains(level) && !listed.Contains(powder))
+            {
+                context.Report(powder, "startPowder", $"this segment of '{level.GameObject.Name}' is not in the ObjectsController's startPowder list, so it would never burn");
             }
         }
     }

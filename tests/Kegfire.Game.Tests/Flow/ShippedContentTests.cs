@@ -36,6 +36,7 @@ public class ShippedContentTests
         { "\"controller\": \"Barrel\"", "\"controller\": \"Barel\"" },
         { "\"Priority\": 20", "\"Priority\": 10" },
         { "\"finishPrices\": [1, 2, 3", "\"finishPrices\": [1, -2, 3" },
+        { "{ \"ref\": \"level1/Start Powder/P16\" },", "/* \"startPowder\" entry left out */" },
     };
 
     [Theory]
