@@ -93,6 +93,9 @@ internal static class AppEntry
             return ExitCodes.NoDisplay;
         }
 
+        // Ctrl+C or SIGTERM from here on ends the run in order (after the content has loaded and the frame in progress
+        // is done), so the report, the screenshot and the window's pose are still written.
+        using var stop = new StopSignal();
         var settings = GameSession.OpenSettings(options, errors);
         DesktopInput? input = options.Headless ? null : new DesktopInput();
         GameSession session = GameSession.Compose(options, settings, input);
@@ -101,7 +104,7 @@ internal static class AppEntry
         var failures = new List<string>();
         if (options.Headless)
         {
-            RunHeadless(options, session, recorder);
+            RunHeadless(options, session, recorder, stop);
         }
         else
         {
@@ -119,6 +122,7 @@ internal static class AppEntry
                 FontFile = GameContent.FontFile(session.Content?.Directory ?? GameContent.DefaultDirectory()),
                 ContentDirectory = session.Content?.Directory,
                 Input = input,
+                Stop = stop,
                 Outcome = () => probe.Report?.Outcome ?? GameOutcome.Running,
                 ReloadContent = () => ReloadContent(session),
                 BeforeFrame = recorder.Mark,
@@ -172,24 +176,26 @@ internal static class AppEntry
         return problems;
     }
 
-    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder)
+    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder, StopSignal stop)
     {
         var host = new HeadlessHost(session.Loop);
         host.FrameFinished += recorder.Lap;
         recorder.Mark();
         if (options.Frames is long frames)
         {
-            host.RunFrames(frames);
+            host.RunUntil(() => stop.Requested, frames);
         }
         else if (options.Seconds is double seconds)
         {
-            host.RunSeconds(seconds);
+            // The same end as a run of whole seconds: the first frame whose game time reaches the limit.
+            double end = session.Scene.Time.TimeAsDouble + seconds - 1e-9;
+            host.RunUntil(() => stop.Requested || session.Scene.Time.TimeAsDouble >= end, long.MaxValue);
         }
         else
         {
             // Without a limit the run lasts until the level is won or lost.
             var probe = new GameReportProbe(session.Scene);
-            host.RunUntil(() => probe.Decided, (long)(HeadlessDefaultSeconds * 60));
+            host.RunUntil(() => stop.Requested || probe.Decided, (long)(HeadlessDefaultSeconds * 60));
         }
     }
 

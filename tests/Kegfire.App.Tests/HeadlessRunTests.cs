@@ -84,6 +84,27 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.StartsWith($"kegfire: report: cannot write {report} (", line, StringComparison.Ordinal);
     }
 
+    // Ctrl+C during a long headless run ends it in order: exit code 0 and the report of the frames run so far. The
+    // level stored from the command line shows that the app is past its start, where it begins to listen.
+    [Fact]
+    public void An_interrupted_headless_run_still_writes_its_report()
+    {
+        string home = Path.Combine(_folder, "home");
+        string settings = Path.Combine(_folder, "s", "settings.json");
+        using var app = Window.AppProcess.Start(home, null, "--headless", "--seconds", "86400", "--level", "0",
+            "--report", "report.json", "--settings-dir", Path.Combine(_folder, "s"));
+        for (int wait = 0; wait < 300 && !File.Exists(settings) && !app.HasExited; wait++)
+        {
+            Thread.Sleep(100);
+        }
+
+        app.Interrupt();
+        Assert.Equal(ExitCodes.Ok, app.WaitForExit(30));
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(home, "report.json")));
+        Assert.Equal(0, doc.RootElement.GetProperty("level").GetInt32());
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() < 86400 * 60);
+    }
+
     [Fact]
     public void A_bad_option_is_one_line_with_exit_code_2()
     {

@@ -1,5 +1,4 @@
 using System.Runtime.ExceptionServices;
-using System.Runtime.InteropServices;
 using Kegfire.Backend.Audio;
 using Kegfire.Backend.Input;
 using Kegfire.Backend.Platform;
@@ -41,7 +40,7 @@ public sealed class DesktopHost
     private bool _hadFocus;
     private double _lastToggle;
     private bool _quit;
-    private volatile bool _stopSignalled;
+    private StopSignal? _stop;
     private bool _muteUnfocused = true;
     private long _gameFrames;
     private IReadOnlyList<string> _message = [];
@@ -86,6 +85,9 @@ public sealed class DesktopHost
     /// </summary>
     public DesktopInput? Input { get; init; }
 
+    /// <summary>The stop request the window closes on; null makes the host listen for one itself while it runs.</summary>
+    public StopSignal? Stop { get; init; }
+
     /// <summary>Engine frames run so far (paused frames do not count).</summary>
     public long GameFrames => _gameFrames;
 
@@ -98,10 +100,9 @@ public sealed class DesktopHost
     {
         _pose = WindowPose.Load(_settings);
 
-        // Ctrl+C in the terminal (or a polite kill) closes the window like its close button, so the window's pose,
-        // the screenshot and the run report are still written; a second one ends the process at once.
-        using PosixSignalRegistration? interrupt = StopOn(PosixSignal.SIGINT);
-        using PosixSignalRegistration? terminate = StopOn(PosixSignal.SIGTERM);
+        // Ctrl+C in the terminal (or a polite kill) closes the window like its close button.
+        using StopSignal? own = Stop is null ? new StopSignal() : null;
+        _stop = Stop ?? own;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The HighDPI flag stays off: the window, its framebuffer and the pointer then count the same pixels on every
         // platform, so the portrait viewport computed from the window size is both where the game is drawn and where
@@ -172,7 +173,7 @@ public sealed class DesktopHost
         {
             // A close request (the window's close button) still draws one last frame without advancing the game, so
             // that a screenshot asked for on the command line is written however the run ends.
-            closing = Raylib.WindowShouldClose() || _stopSignalled;
+            closing = Raylib.WindowShouldClose() || _stop?.Requested == true;
             HandleWindowKeys(ref openedThisFrame);
             HandleFocus(sound, ref openedThisFrame);
             PortraitViewport view = PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -235,22 +236,6 @@ public sealed class DesktopHost
         }
 
         return screens;
-    }
-
-    private PosixSignalRegistration? StopOn(PosixSignal signal)
-    {
-        try
-        {
-            return PosixSignalRegistration.Create(signal, context =>
-            {
-                context.Cancel = !_stopSignalled;
-                _stopSignalled = true;
-            });
-        }
-        catch (PlatformNotSupportedException)
-        {
-            return null;
-        }
     }
 
     private void HandleWindowKeys(ref bool openedThisFrame)

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace Kegfire.Backend.Platform;
+
+/// <summary>
+/// Turns Ctrl+C in the terminal (SIGINT) and a polite kill (SIGTERM) into a request to end the run in order, so that
+/// what the run writes at its end (the window's pose, a screenshot, the run report) is still written. A second signal
+/// ends the process at once, for a run that does not stop. Platforms without these signals never request a stop.
+/// </summary>
+public sealed class StopSignal : IDisposable
+{
+    private readonly PosixSignalRegistration? _interrupt;
+    private readonly PosixSignalRegistration? _terminate;
+    private volatile bool _requested;
+
+    /// <summary>Starts listening; dispose to give the signals back to their default handling.</summary>
+    public StopSignal()
+    {
+        _interrupt = Register(PosixSignal.SIGINT);
+        _terminate = Register(PosixSignal.SIGTERM);
+    }
+
+    /// <summary>True once a stop signal arrived. Set on the signal's thread, read by the frame loop.</summary>
+    public bool Requested => _requested;
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        _interrupt?.Dispose();
+        _terminate?.Dispose();
+    }
+
+    private PosixSignalRegistration? Register(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = !_requested;
+                _requested = true;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+}
