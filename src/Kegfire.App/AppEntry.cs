@@ -150,6 +150,10 @@ internal static class AppEntry
             }
         }
 
+        // The scene ends as on a quit: every teardown hook runs, so what the game keeps in the settings when a scene
+        // ends (the level it is on) is written before the process goes.
+        session.Scene.Unload();
+
         // A file that was asked for and not written fails the run, even though the game itself ran to its end.
         foreach (string line in failures)
         {

@@ -38,6 +38,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(r.GetProperty("counters").TryGetProperty("segmentsBurnt", out _));
     }
 
+    // The game keeps its level in the settings as a scene ends; a run that ends by quitting must end the scene too,
+    // or a level number the game mended on load (a negative one read as the first level) is never written back.
+    [Fact]
+    public void Quitting_ends_the_scene_so_the_game_saves_its_level()
+    {
+        string dir = Path.Combine(_folder, "s");
+        new Kegfire.Engine.Settings.FileSettingsStore(dir).SetInt("Level", -4);
+
+        (int code, _, string err) = Run("--headless", "--frames", "2", "--settings-dir", dir);
+
+        Assert.True(code == ExitCodes.Ok, err);
+        Assert.Equal(0, new Kegfire.Engine.Settings.FileSettingsStore(dir).GetInt("Level", -1));
+    }
+
     [Fact]
     public void Broken_content_gives_located_lines_and_exit_code_2_for_play_and_check()
     {
