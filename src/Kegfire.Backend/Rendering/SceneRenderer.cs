@@ -31,8 +31,11 @@ public sealed class SceneRenderer : IDisposable
         set => _world.ShadowsEnabled = value;
     }
 
-    /// <summary>Draw calls of the last frame's 3D world.</summary>
+    /// <summary>Draw calls of the last frame's 3D world, shadow pass included.</summary>
     public int DrawCalls => _world.DrawCalls;
+
+    /// <summary>The part of <see cref="DrawCalls"/> spent on the last frame's shadow pass.</summary>
+    public int ShadowDrawCalls => _world.ShadowDrawCalls;
 
     /// <summary>Draws <paramref name="scene"/> into <paramref name="view"/> (window pixels).</summary>
     public void Draw(Scene scene, PortraitViewport view)

@@ -90,14 +90,21 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>How much the shadow darkens sunlit surfaces, 0 (none) to 1 (all sunlight blocked).</summary>
     public float ShadowStrength { get; set; } = 0.85f;
 
-    /// <summary>Draw calls issued by the last <see cref="Draw"/> (meshes, instanced batches, particle batches).</summary>
+    /// <summary>
+    /// Draw calls issued by the last <see cref="Draw"/>, both passes together (meshes, instanced batches, particle
+    /// batches).
+    /// </summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>The part of <see cref="DrawCalls"/> that the last <see cref="Draw"/> spent on the sun's shadow pass.</summary>
+    public int ShadowDrawCalls { get; private set; }
 
     /// <summary>Draws <paramref name="list"/> seen from <paramref name="camera"/> into <paramref name="view"/>.</summary>
     public void Draw(DrawList list, CameraView camera, PortraitViewport view, int windowWidth, int windowHeight)
     {
         ArgumentNullException.ThrowIfNull(list);
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
         Matrix4x4 lightViewProjection = LightMatrices(camera, out Matrix4x4 lightView, out Matrix4x4 lightProjection);
         Matrix4x4 projection = RaylibMath.Perspective(camera.FieldOfView > 1f ? camera.FieldOfView : 50f, (float)view.Width / view.Height, 0.1f, 400f);
         Matrix4x4 eye = RaylibMath.View(camera.Position, camera.Rotation);
@@ -116,6 +123,7 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             DrawOpaque(list, shadowPass: true);
             EndMatrices();
+            ShadowDrawCalls = DrawCalls;
         }
 
         Rlgl.DisableFramebuffer();

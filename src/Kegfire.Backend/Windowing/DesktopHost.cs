@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using Kegfire.Backend.Audio;
 using Kegfire.Backend.Input;
@@ -14,7 +15,7 @@ namespace Kegfire.Backend.Windowing;
 /// Runs a game in a desktop window: samples desktop input into the engine's input model, runs one engine frame per
 /// window frame on the real clock (the frame loop shortens a delta after a stall), draws the scene in a portrait
 /// viewport, and handles the window's own keys: Esc pauses (resume, restart, quit), F11 and Alt+Enter toggle
-/// borderless fullscreen. The window pose is kept in the settings store. Losing focus pauses the game and, unless the
+/// borderless fullscreen, F3 shows or hides the performance panel (off at start). The window pose is kept in the settings store. Losing focus pauses the game and, unless the
 /// settings say otherwise, mutes it.
 /// </summary>
 public sealed class DesktopHost
@@ -34,6 +35,8 @@ public sealed class DesktopHost
     private readonly Action<string> _notice;
     private readonly StopwatchFrameClock _clock = new();
     private readonly PauseOverlay _overlay = new();
+    private readonly PerformanceStats _stats = new();
+    private bool _statsShown;
     private WindowPose _pose;
     private bool _paused;
     private bool _focusedLastFrame;
@@ -43,6 +46,7 @@ public sealed class DesktopHost
     private StopSignal? _stop;
     private bool _muteUnfocused = true;
     private long _gameFrames;
+    private double _lastWork;
     private IReadOnlyList<string> _message = [];
     private double _messageUntil;
 
@@ -169,8 +173,17 @@ public sealed class DesktopHost
     {
         bool openedThisFrame = false;
         bool closing = false;
+        long frameStart = 0;
         while (!closing)
         {
+            // The panel's figures are gathered whether it is shown or not, so it opens on current numbers.
+            long now = Stopwatch.GetTimestamp();
+            if (frameStart != 0)
+            {
+                _stats.AddFrame(Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds, _lastWork, renderer.DrawCalls, renderer.ShadowDrawCalls);
+            }
+
+            frameStart = now;
             // A close request (the window's close button) still draws one last frame without advancing the game, so
             // that a screenshot asked for on the command line is written however the run ends.
             closing = Raylib.WindowShouldClose() || _stop?.Requested == true;
@@ -203,6 +216,13 @@ public sealed class DesktopHost
                 PauseChoice choice = _overlay.Update(view, font, acceptKeys: !openedThisFrame);
                 Apply(choice);
             }
+
+            if (_statsShown)
+            {
+                PerformanceOverlay.Draw(_stats, font, view);
+            }
+
+            _lastWork = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
 
             last |= closing || _quit;
             if (last && _options.ScreenshotFile is not null)
@@ -244,6 +264,11 @@ public sealed class DesktopHost
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
             ToggleFullscreen();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _statsShown = !_statsShown;
         }
 
         if (ReloadContent is not null && Raylib.IsKeyPressed(KeyboardKey.F5))
