@@ -6,6 +6,7 @@ namespace Kegfire.App.Tests.Window;
 [Collection(WindowTestGroup.Name)]
 public sealed class WindowTests : IDisposable
 {
+    private static string PerformancePanel => $"#{PerformanceOverlay.Panel.R:X2}{PerformanceOverlay.Panel.G:X2}{PerformanceOverlay.Panel.B:X2}";
     private readonly string _home = Directory.CreateTempSubdirectory("kegfire-window-").FullName;
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
@@ -59,6 +60,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 50, "the frame is nearly flat");
         Assert.True(image.Share("#F5B700", 20) > 0.002, "the HUD's gold coin is missing");
+        Assert.True(image.Share(PerformancePanel, 4) < 0.001, "the performance panel is shown without F3");
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "out", "report.json")));
         Assert.Equal(45, report.RootElement.GetProperty("frames").GetInt32());
         using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
@@ -82,6 +84,24 @@ public sealed class WindowTests : IDisposable
         QuitThroughThePauseScreen(app, xdo, window, pauseFirst: false);
         Assert.Equal(0, app.WaitForExit(30));
         Assert.True(ScreenshotImage.Load(Path.Combine(_home, "quit.png")).DistinctColours() > 50, "the last frame is nearly flat");
+    }
+
+    // F3 brings up the performance panel over the game; the screenshot of the last frame (taken when the run is
+    // interrupted) shows its dark fill in the top-left corner of the view.
+    [WindowFact]
+    public void F3_shows_the_performance_panel()
+    {
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
+            "--screenshot", "panel.png");
+        var xdo = new Xdotool(VirtualDisplay.Name);
+        string window = xdo.WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(800);
+        xdo.Key(window, "F3");
+        Thread.Sleep(700);
+        app.Interrupt();
+        Assert.Equal(0, app.WaitForExit(30));
+        double panel = ScreenshotImage.Load(Path.Combine(_home, "panel.png")).Share(PerformancePanel, 4);
+        Assert.True(panel > 0.01, $"the panel's fill covers {panel:P2} of the frame");
     }
 
     // Ctrl+C in the terminal ends the run as the close button would: exit code 0, the run report written and the
