@@ -100,11 +100,25 @@ internal static class AppEntry
         DesktopInput? input = options.Headless ? null : new DesktopInput();
         GameSession session = GameSession.Compose(options, settings, input);
         var recorder = new RunRecorder(ExpectedFrames(options));
+        RunTrace? trace = options.TraceFile is null ? null : new RunTrace(session.Scene, ExpectedFrames(options));
+
+        // The trace is taken after the frame's cost is measured, and the next measurement starts after it, so asking
+        // for a trace does not change the frame costs in the report.
+        void AfterFrame()
+        {
+            recorder.Lap();
+            if (trace is not null)
+            {
+                trace.Record();
+                recorder.Mark();
+            }
+        }
+
         var probe = new GameReportProbe(session.Scene);
         var failures = new List<string>();
         if (options.Headless)
         {
-            RunHeadless(options, session, recorder, stop);
+            RunHeadless(options, session, recorder, AfterFrame, stop);
         }
         else
         {
@@ -126,7 +140,7 @@ internal static class AppEntry
                 Outcome = () => probe.Report?.Outcome ?? GameOutcome.Running,
                 ReloadContent = () => ReloadContent(session),
                 BeforeFrame = recorder.Mark,
-                AfterFrame = recorder.Lap,
+                AfterFrame = AfterFrame,
             };
             try
             {
@@ -143,6 +157,18 @@ internal static class AppEntry
             try
             {
                 OutputFileException.Guard("report", reportFile, () => RunReportWriter.Write(reportFile, session.Scene, recorder));
+            }
+            catch (OutputFileException ex)
+            {
+                failures.Add(ex.Message);
+            }
+        }
+
+        if (options.TraceFile is string traceFile && trace is not null)
+        {
+            try
+            {
+                OutputFileException.Guard("trace", traceFile, () => trace.Write(traceFile));
             }
             catch (OutputFileException ex)
             {
@@ -180,10 +206,10 @@ internal static class AppEntry
         return problems;
     }
 
-    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder, StopSignal stop)
+    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder, Action afterFrame, StopSignal stop)
     {
         var host = new HeadlessHost(session.Loop);
-        host.FrameFinished += recorder.Lap;
+        host.FrameFinished += afterFrame;
         recorder.Mark();
         if (options.Frames is long frames)
         {

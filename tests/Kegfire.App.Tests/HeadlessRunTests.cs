@@ -78,24 +78,26 @@ public sealed class HeadlessRunTests : IDisposable
 
         (int help, string usage, _) = Run("--help");
         Assert.Equal(ExitCodes.Ok, help);
-        foreach (string option in new[] { "--level", "--headless", "--seconds", "--frames", "--autoplay", "--seed", "--settings-dir", "--content", "--screenshot", "--report", "check [DIR]" })
+        foreach (string option in new[] { "--level", "--headless", "--seconds", "--frames", "--autoplay", "--seed", "--settings-dir", "--content", "--screenshot", "--report", "--trace", "check [DIR]" })
         {
             Assert.Contains(option, usage, StringComparison.Ordinal);
         }
     }
 
-    // A report that cannot be written (a file stands where its folder should be) is the user's error: one line that
-    // names the file, a non-zero exit code, and no crash report.
-    [Fact]
-    public void A_report_that_cannot_be_written_fails_the_run_in_one_line()
+    // A report or trace that cannot be written (a file stands where its folder should be) is the user's error: one
+    // line that names the file, a non-zero exit code, and no crash report.
+    [Theory]
+    [InlineData("--report", "report")]
+    [InlineData("--trace", "trace")]
+    public void An_output_file_that_cannot_be_written_fails_the_run_in_one_line(string option, string what)
     {
         string blocker = Path.Combine(_folder, "taken");
         File.WriteAllText(blocker, "");
-        string report = Path.Combine(blocker, "report.json");
-        (int code, _, string err) = Run("--headless", "--frames", "3", "--report", report, "--settings-dir", Path.Combine(_folder, "s"));
+        string file = Path.Combine(blocker, "out.txt");
+        (int code, _, string err) = Run("--headless", "--frames", "3", option, file, "--settings-dir", Path.Combine(_folder, "s"));
         Assert.Equal(ExitCodes.BadInput, code);
         string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"kegfire: report: cannot write {report} (", line, StringComparison.Ordinal);
+        Assert.StartsWith($"kegfire: {what}: cannot write {file} (", line, StringComparison.Ordinal);
     }
 
     // Ctrl+C during a long headless run ends it in order: exit code 0 and the report of the frames run so far. The

@@ -12,6 +12,7 @@ internal static class OptionParser
     public const string Usage =
         "usage: kegfire [--level N] [--headless] [--seconds S | --frames N] [--autoplay] [--seed N]\n" +
         "               [--settings-dir DIR] [--content DIR] [--screenshot FILE] [--report FILE]\n" +
+        "               [--trace FILE]\n" +
         "       kegfire check [DIR]\n" +
         "       kegfire --bench-render [--frames N]";
 
@@ -109,6 +110,9 @@ internal static class OptionParser
                 case "--report":
                     options = options with { ReportFile = FilePath(name, Value()) };
                     break;
+                case "--trace":
+                    options = options with { TraceFile = FilePath(name, Value()) };
+                    break;
                 case "--bench-render":
                     NoValue();
                     options = options with { Command = AppCommand.BenchRender };
@@ -136,7 +140,7 @@ internal static class OptionParser
         }
 
         if (o.Command == AppCommand.Check && (o.Headless || o.Level is not null || o.Seconds is not null || o.Frames is not null
-            || o.Autoplay || o.ScreenshotFile is not null || o.ReportFile is not null || o.SettingsDir is not null))
+            || o.Autoplay || o.ScreenshotFile is not null || o.ReportFile is not null || o.TraceFile is not null || o.SettingsDir is not null))
         {
             throw new UsageException("check takes only a content folder (check [DIR] or check --content DIR)");
         }

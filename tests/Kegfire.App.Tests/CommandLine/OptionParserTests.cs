@@ -9,7 +9,7 @@ public class OptionParserTests
     {
         AppOptions o = OptionParser.Parse([
             "--level", "3", "--headless", "--seconds=12.5", "--autoplay", "--seed", "18446744073709551615",
-            "--settings-dir", "s", "--content", "c", "--report", "r.json",
+            "--settings-dir", "s", "--content", "c", "--report", "r.json", "--trace=t.txt",
         ]);
         Assert.Equal(AppCommand.Play, o.Command);
         Assert.Equal(3, o.Level);
@@ -17,7 +17,7 @@ public class OptionParserTests
         Assert.Equal(12.5, o.Seconds);
         Assert.True(o.Autoplay);
         Assert.Equal(ulong.MaxValue, o.Seed);
-        Assert.Equal(("s", "c", "r.json"), (o.SettingsDir, o.ContentDir, o.ReportFile));
+        Assert.Equal(("s", "c", "r.json", "t.txt"), (o.SettingsDir, o.ContentDir, o.ReportFile, o.TraceFile));
 
         AppOptions shot = OptionParser.Parse(["--frames", "30", "--screenshot", "out/a.png"]);
         Assert.Equal((30L, "out/a.png", false), (shot.Frames!.Value, shot.ScreenshotFile, shot.Headless));
@@ -52,6 +52,8 @@ public class OptionParserTests
     [InlineData("check a --headless", "check takes only a content folder (check [DIR] or check --content DIR)")]
     [InlineData("--report --headless", "--report needs a value")]
     [InlineData("--report .", "--report needs a file path, not the folder '.'")]
+    [InlineData("--trace traces/", "--trace needs a file path, not the folder 'traces/'")]
+    [InlineData("check --trace t.txt", "check takes only a content folder (check [DIR] or check --content DIR)")]
     [InlineData("--screenshot shots/", "--screenshot needs a file path, not the folder 'shots/'")]
     public void Mistakes_give_a_one_line_reason(string line, string message)
     {

@@ -47,7 +47,14 @@ internal sealed class AppProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the program in <paramref name="home"/> with <paramref name="display"/> (null: no DISPLAY at all).</summary>
-    public static AppProcess Start(string home, string? display, params string[] args)
+    public static AppProcess Start(string home, string? display, params string[] args) =>
+        Start(home, display, new Dictionary<string, string>(), args);
+
+    /// <summary>
+    /// Starts the program as <see cref="Start(string, string?, string[])"/> does, with <paramref name="environment"/>
+    /// added to its environment (runtime settings such as the JIT's).
+    /// </summary>
+    public static AppProcess Start(string home, string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
@@ -60,6 +67,11 @@ internal sealed class AppProcess : IDisposable
         start.Environment["HOME"] = home;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        foreach (KeyValuePair<string, string> pair in environment)
+        {
+            start.Environment[pair.Key] = pair.Value;
+        }
+
         start.Environment.Remove("DISPLAY");
         if (display is not null)
         {

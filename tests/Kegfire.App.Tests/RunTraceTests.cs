@@ -1,0 +1,97 @@
+using Kegfire.App.CommandLine;
+using Kegfire.App.Tests.Window;
+
+namespace Kegfire.App.Tests;
+
+/// <summary>
+/// The real program launched as separate processes: the same content, seed and inputs must give the same world poses
+/// frame by frame, whatever the JIT does in each process (tiering and profile-guided code change the machine code that
+/// does the float maths).
+/// </summary>
+public sealed class RunTraceTests : IDisposable
+{
+    // Fifteen seconds of the first level: the pilot sets off after its start delay, lays the trail and the fire burns
+    // along it, so the frames cover steering, physics and the fire.
+    private const int Frames = 900;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("kegfire-trace-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Separate_launches_give_the_same_trace_under_any_jit_and_a_different_run_gives_another()
+    {
+        var launches = new (string Name, Dictionary<string, string> Environment, string[] Args)[]
+        {
+            ("default", [], ["--autoplay"]),
+            ("no tiering", new() { ["DOTNET_TieredCompilation"] = "0" }, ["--autoplay"]),
+            ("no PGO, no ready-to-run code", new() { ["DOTNET_TieredPGO"] = "0", ["DOTNET_ReadyToRun"] = "0" }, ["--autoplay"]),
+            ("second level", [], ["--autoplay", "--level", "1"]),
+            ("no pilot", [], []),
+        };
+
+        // The launches run side by side; each has its own home, settings folder and trace file.
+        var apps = new List<(AppProcess App, string Trace)>();
+        try
+        {
+            for (int i = 0; i < launches.Length; i++)
+            {
+                string home = Path.Combine(_folder, $"run{i}");
+                string[] args = ["--headless", "--frames", $"{Frames}", "--seed", "7", "--trace", "trace.txt",
+                    "--settings-dir", Path.Combine(home, "settings"), .. launches[i].Args];
+                apps.Add((AppProcess.Start(home, null, launches[i].Environment, args), Path.Combine(home, "trace.txt")));
+            }
+
+            for (int i = 0; i < apps.Count; i++)
+            {
+                int code = apps[i].App.WaitForExit(180);
+                Assert.True(code == ExitCodes.Ok, $"{launches[i].Name}: exit code {code}; stderr: {apps[i].App.Errors}");
+            }
+        }
+        finally
+        {
+            foreach ((AppProcess app, _) in apps)
+            {
+                app.Dispose();
+            }
+        }
+
+        string[] reference = File.ReadAllLines(apps[0].Trace);
+        Assert.Equal(Frames, reference.Length);
+        Assert.StartsWith("1 ", reference[0], StringComparison.Ordinal);
+        Assert.StartsWith($"{Frames} ", reference[^1], StringComparison.Ordinal);
+
+        for (int i = 1; i <= 2; i++)
+        {
+            bool same = File.ReadAllBytes(apps[0].Trace).AsSpan().SequenceEqual(File.ReadAllBytes(apps[i].Trace));
+            Assert.True(same, $"{launches[i].Name}: {FirstDifference(reference, File.ReadAllLines(apps[i].Trace))}");
+        }
+
+        // The scene is in motion: the pose hash changes from frame to frame while the player runs and the fire burns.
+        string[] hashes = [.. reference[^300..].Select(line => line.Split(' ')[1])];
+        int changes = Enumerable.Range(1, hashes.Length - 1).Count(k => hashes[k] != hashes[k - 1]);
+        Assert.True(changes >= 270, $"the pose hash changed in only {changes} of the last {hashes.Length - 1} frames");
+
+        // Another level, or the same level without the pilot's steering, must show in the trace; a hash that ignored
+        // the poses would make every launch agree.
+        for (int i = 3; i < launches.Length; i++)
+        {
+            Assert.True(FirstDifference(reference, File.ReadAllLines(apps[i].Trace)) is not null,
+                $"{launches[i].Name}: the trace is the same as the default launch's");
+        }
+    }
+
+    // The first line where two traces part, as the frame it belongs to; null when they are the same.
+    private static string? FirstDifference(string[] expected, string[] actual)
+    {
+        for (int k = 0; k < Math.Min(expected.Length, actual.Length); k++)
+        {
+            if (expected[k] != actual[k])
+            {
+                return $"first differing frame {expected[k].Split(' ')[0]}: '{expected[k]}' against '{actual[k]}'";
+            }
+        }
+
+        return expected.Length == actual.Length ? null : $"{actual.Length} frames traced against {expected.Length}";
+    }
+}
