@@ -10,9 +10,11 @@ namespace Kegfire.App.Tests;
 /// </summary>
 public sealed class RunTraceTests : IDisposable
 {
-    // Fifteen seconds of the first level: the pilot sets off after its start delay, lays the trail and the fire burns
-    // along it, so the frames cover steering, physics and the fire.
-    private const int Frames = 900;
+    // Forty seconds of the first level: the pilot sets off after its start delay, lays the trail and the fire burns
+    // along it, so the frames cover steering, physics and the fire. A physics step that solves its contacts in an
+    // order that varies between processes first shows a little after the thirty-fourth second, so a shorter run
+    // would not catch it.
+    private const int Frames = 2400;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("kegfire-trace-").FullName;
 
@@ -68,9 +70,9 @@ public sealed class RunTraceTests : IDisposable
         }
 
         // The scene is in motion: the pose hash changes from frame to frame while the player runs and the fire burns.
-        string[] hashes = [.. reference[^300..].Select(line => line.Split(' ')[1])];
+        string[] hashes = [.. reference.Select(line => line.Split(' ')[1])];
         int changes = Enumerable.Range(1, hashes.Length - 1).Count(k => hashes[k] != hashes[k - 1]);
-        Assert.True(changes >= 270, $"the pose hash changed in only {changes} of the last {hashes.Length - 1} frames");
+        Assert.True(changes >= hashes.Length * 9 / 10, $"the pose hash changed in only {changes} of {hashes.Length - 1} frames");
 
         // Another level, or the same level without the pilot's steering, must show in the trace; a hash that ignored
         // the poses would make every launch agree.
