@@ -35,6 +35,7 @@ public sealed class DesktopHost
     private readonly Action<string> _notice;
     private readonly StopwatchFrameClock _clock = new();
     private readonly PauseOverlay _overlay = new();
+    private readonly KeyPresses _keys = new();
     private readonly PerformanceStats _stats = new();
     private bool _statsShown;
     private WindowPose _pose;
@@ -187,6 +188,7 @@ public sealed class DesktopHost
             // A close request (the window's close button) still draws one last frame without advancing the game, so
             // that a screenshot asked for on the command line is written however the run ends.
             closing = Raylib.WindowShouldClose() || _stop?.Requested == true;
+            _keys.Collect();
             HandleWindowKeys(ref openedThisFrame);
             HandleFocus(sound, ref openedThisFrame);
             PortraitViewport view = PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -213,7 +215,7 @@ public sealed class DesktopHost
             DrawMessage(font, view);
             if (_paused)
             {
-                PauseChoice choice = _overlay.Update(view, font, acceptKeys: !openedThisFrame);
+                PauseChoice choice = _overlay.Update(view, font, _keys, acceptKeys: !openedThisFrame);
                 Apply(choice);
             }
 
@@ -261,17 +263,17 @@ public sealed class DesktopHost
     private void HandleWindowKeys(ref bool openedThisFrame)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (_keys.WasPressed(KeyboardKey.F11) || (alt && _keys.WasPressed(KeyboardKey.Enter)))
         {
             ToggleFullscreen();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_keys.WasPressed(KeyboardKey.F3))
         {
             _statsShown = !_statsShown;
         }
 
-        if (ReloadContent is not null && Raylib.IsKeyPressed(KeyboardKey.F5))
+        if (ReloadContent is not null && _keys.WasPressed(KeyboardKey.F5))
         {
             IReadOnlyList<string> problems = ReloadContent();
             ShowMessage(problems.Count == 0 ? ["content reloaded"] : problems, problems.Count == 0 ? 1.5 : 8);
@@ -281,7 +283,7 @@ public sealed class DesktopHost
             }
         }
 
-        if (!_paused && Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (!_paused && _keys.WasPressed(KeyboardKey.Escape))
         {
             _paused = true;
             openedThisFrame = true;

@@ -17,7 +17,7 @@ internal sealed class PauseOverlay
     /// Draws the overlay in <paramref name="view"/> and returns the choice made this frame. Keys are ignored in the
     /// frame that opened the overlay, so the Esc press that paused does not resume at once.
     /// </summary>
-    public PauseChoice Update(PortraitViewport view, UiFont font, bool acceptKeys)
+    public PauseChoice Update(PortraitViewport view, UiFont font, KeyPresses keys, bool acceptKeys)
     {
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(0, 0, 0, 150));
         float unit = view.Height / 960f;
@@ -62,15 +62,15 @@ internal sealed class PauseOverlay
 
         // Alt+Enter toggles fullscreen; it must not also resume.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if ((!alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) || Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if ((!alt && keys.WasPressed(KeyboardKey.Enter)) || keys.WasPressed(KeyboardKey.Escape))
         {
             choice = PauseChoice.Resume;
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.R))
+        else if (keys.WasPressed(KeyboardKey.R))
         {
             choice = PauseChoice.Restart;
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Q))
+        else if (keys.WasPressed(KeyboardKey.Q))
         {
             choice = PauseChoice.Quit;
         }

@@ -87,7 +87,8 @@ public sealed class WindowTests : IDisposable
     }
 
     // F3 brings up the performance panel over the game; the screenshot of the last frame (taken when the run is
-    // interrupted) shows its dark fill in the top-left corner of the view.
+    // interrupted) shows its dark fill in the top-left corner of the view. The key is only tapped, pressed and
+    // released within one frame, which a check of the key's state between frames would miss.
     [WindowFact]
     public void F3_shows_the_performance_panel()
     {
@@ -96,7 +97,7 @@ public sealed class WindowTests : IDisposable
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
         Thread.Sleep(800);
-        xdo.Key(window, "F3");
+        xdo.Tap(window, "F3");
         Thread.Sleep(700);
         app.Interrupt();
         Assert.Equal(0, app.WaitForExit(30));

@@ -32,6 +32,9 @@ internal sealed class Xdotool(string display)
         Run("keyup", "--window", window, key);
     }
 
+    /// <summary>Presses and releases <paramref name="key"/> back to back, so both usually fall within one frame.</summary>
+    public void Tap(string window, string key) => Run("key", "--window", window, "--delay", "0", key);
+
     public void Click(string window, int x, int y)
     {
         Move(window, x, y);
