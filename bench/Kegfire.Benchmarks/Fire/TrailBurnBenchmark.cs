@@ -104,28 +104,6 @@ public class TrailBurnBenchmark
         _laid++;
     }
 
-    private static void Build(Scene scene)
-    {
-        GameObject managers = scene.CreateObject("Managers");
-        GameManager game = managers.AddComponent<GameManager>();
-        FinishManager finish = managers.AddComponent<FinishManager>();
-        ObjectsController registry = managers.AddComponent<ObjectsController>();
-        PoolManager pools = managers.AddComponent<PoolManager>();
-        GameObject templates = scene.CreateObject("Templates");
-        templates.SetActive(false);
-        GameObject segment = scene.CreateObject("Powder", templates.Transform);
-        Powder powder = segment.AddComponent<Powder>();
-        GameObject end = scene.CreateObject("End", segment.Transform);
-        powder.Configure(0.08f, 0.3f, 0.25f, end.Transform);
-        pools.powderPool.Configure(powder, TrailLength + 200);
-        pools.particlesPool.Configure(scene.CreateObject("Sparkle", templates.Transform), 8);
-        game.finishManager = finish;
-        game.objectsController = registry;
-        for (int i = 0; i < 2; i++)
-        {
-            GameObject root = scene.CreateObject($"Level {i + 1}");
-            root.SetActive(false);
-            game.levels.Add(root.AddComponent<Level>());
-        }
-    }
+    private static void Build(Scene scene) =>
+        TrailSceneBuilder.Build(scene, spreadingTime: 0.08f, powderPoolSize: TrailLength + 200, sparklePoolSize: 8, Vector3.Zero);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Kegfire.Benchmarks.Fire;
 using Kegfire.Engine.Animation;
 using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Hosting;
@@ -89,31 +90,9 @@ public class PlayerRunBenchmark
 
     private void Build(Scene scene)
     {
-        GameObject managers = scene.CreateObject("Managers");
-        GameManager game = managers.AddComponent<GameManager>();
-        FinishManager finish = managers.AddComponent<FinishManager>();
-        ObjectsController registry = managers.AddComponent<ObjectsController>();
-        PoolManager pools = managers.AddComponent<PoolManager>();
-        GameObject templates = scene.CreateObject("Templates");
-        templates.SetActive(false);
-        GameObject segment = scene.CreateObject("Powder", templates.Transform);
-        Powder powder = segment.AddComponent<Powder>();
-        GameObject end = scene.CreateObject("End", segment.Transform);
-        end.Transform.LocalPosition = new Vector3(0f, 0f, -0.15f);
-
         // Short waits so the fire can keep pace with the barrel; Frame nudges the burn step to hold the length.
-        powder.Configure(0.05f, 0.3f, 0.25f, end.Transform);
-        pools.powderPool.Configure(powder, TrailLength * 3);
-        pools.particlesPool.Configure(scene.CreateObject("Sparkle", templates.Transform), 16);
-        game.finishManager = finish;
-        game.objectsController = registry;
+        GameManager game = TrailSceneBuilder.Build(scene, spreadingTime: 0.05f, powderPoolSize: TrailLength * 3, sparklePoolSize: 16, new Vector3(0f, 0f, -0.15f));
         game.powderBurnTime = 0.1f;
-        for (int i = 0; i < 2; i++)
-        {
-            GameObject root = scene.CreateObject($"Level {i + 1}");
-            root.SetActive(false);
-            game.levels.Add(root.AddComponent<Level>());
-        }
 
         GameObject hud = scene.CreateObject("HUD");
         hud.AddComponent<RectTransform>();
