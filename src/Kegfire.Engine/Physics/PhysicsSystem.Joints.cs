@@ -1,0 +1,85 @@
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Physics;
+
+// Joints: built once both bodies exist, torn when they break or a body leaves.
+public sealed partial class PhysicsSystem
+{
+    internal void AddJoint(Joint j)
+    {
+        if (!j.Registered)
+        {
+            j.Registered = true;
+            _joints.Add(j);
+        }
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (!j.Registered)
+        {
+            return;
+        }
+
+        TearJoint(j);
+        j.Registered = false;
+        _joints.Remove(j);
+    }
+
+    private void BuildJoints()
+    {
+        foreach (Joint j in _joints)
+        {
+            if (j.Built && j.IsBroken())
+            {
+                TearJoint(j);
+            }
+
+            if (j.Built || !j.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            Rigidbody? own = j.GetComponent<Rigidbody>();
+            Rigidbody? connected = j.ConnectedBody;
+            if (own?.Body is null || (connected is not null && (connected.Body is null || connected == own)))
+            {
+                continue;
+            }
+
+            j.Build(_world, own.Body, connected?.Body ?? _world.NullBody);
+            j.OwnBody = own;
+            j.BuiltConnected = connected;
+            j.Built = true;
+            if (connected is not null && !j.EnableCollision)
+            {
+                _jointedBodyPairs.Add(PairKey(own.PhysicsId, connected.PhysicsId));
+                foreach (Collider a in own.Colliders)
+                {
+                    foreach (Collider b in connected.Colliders)
+                    {
+                        DropContact(a.Shape!, b.Shape!);
+                    }
+                }
+            }
+        }
+    }
+
+    private void TearJoint(Joint j)
+    {
+        if (!j.Built)
+        {
+            return;
+        }
+
+        j.Tear(_world);
+        if (j.OwnBody is not null && j.BuiltConnected is not null && !j.EnableCollision)
+        {
+            _jointedBodyPairs.Remove(PairKey(j.OwnBody.PhysicsId, j.BuiltConnected.PhysicsId));
+        }
+
+        j.Built = false;
+        j.OwnBody = null;
+        j.BuiltConnected = null;
+    }
+}

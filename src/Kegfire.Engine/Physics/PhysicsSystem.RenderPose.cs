@@ -1,0 +1,40 @@
+using System.Numerics;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Physics;
+
+// The pose for drawing: bodies' poses interpolated between the last two fixed steps.
+public sealed partial class PhysicsSystem
+{
+    /// <summary>
+    /// World matrix of <paramref name="transform"/> for drawing: when it moves with a dynamic body (its own or the
+    /// nearest above), the body's pose interpolated between the last two fixed steps by
+    /// <see cref="Timing.GameTime.FixedStepAlpha"/>; otherwise its current world matrix. For frame phase 8 and later.
+    /// </summary>
+    public static Matrix4x4 GetRenderMatrix(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        for (Transform? t = transform; t is not null; t = t.Parent)
+        {
+            Rigidbody? rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb?.Body is null || rb.IsKinematic)
+            {
+                continue;
+            }
+
+            Matrix4x4 interpolated = Matrix4x4.CreateScale(rb.Transform.LossyScale)
+                * Matrix4x4.CreateFromQuaternion(rb.InterpolatedRotation)
+                * Matrix4x4.CreateTranslation(rb.InterpolatedPosition);
+            if (t == transform)
+            {
+                return interpolated;
+            }
+
+            return Matrix4x4.Invert(rb.Transform.LocalToWorldMatrix, out Matrix4x4 inverse)
+                ? transform.LocalToWorldMatrix * inverse * interpolated
+                : transform.LocalToWorldMatrix;
+        }
+
+        return transform.LocalToWorldMatrix;
+    }
+}
