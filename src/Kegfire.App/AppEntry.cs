@@ -30,6 +30,12 @@ internal static class AppEntry
             return ExitCodes.BadInput;
         }
 
+        if (options.ShowVersion)
+        {
+            output.WriteLine(VersionLine());
+            return ExitCodes.Ok;
+        }
+
         if (options.ShowHelp)
         {
             output.WriteLine(OptionParser.Usage);
@@ -66,6 +72,10 @@ internal static class AppEntry
             return ExitCodes.Crash;
         }
     }
+
+    /// <summary>What <c>--version</c> prints: the program's name, the version and, when known, the source revision.</summary>
+    public static string VersionLine() =>
+        GameVersion.Revision.Length == 0 ? $"kegfire {GameVersion.Number}" : $"kegfire {GameVersion.Number} (revision {GameVersion.Revision})";
 
     private static int Check(AppOptions options, TextWriter output, TextWriter errors)
     {

@@ -78,7 +78,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         (int help, string usage, _) = Run("--help");
         Assert.Equal(ExitCodes.Ok, help);
-        foreach (string option in new[] { "--level", "--headless", "--seconds", "--frames", "--autoplay", "--seed", "--settings-dir", "--content", "--screenshot", "--report", "--trace", "check [DIR]" })
+        foreach (string option in new[] { "--level", "--headless", "--seconds", "--frames", "--autoplay", "--seed", "--settings-dir", "--content", "--screenshot", "--report", "--trace", "--version", "check [DIR]" })
         {
             Assert.Contains(option, usage, StringComparison.Ordinal);
         }
@@ -119,6 +119,16 @@ public sealed class HeadlessRunTests : IDisposable
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(home, "report.json")));
         Assert.Equal(0, doc.RootElement.GetProperty("level").GetInt32());
         Assert.True(doc.RootElement.GetProperty("frames").GetInt32() < 86400 * 60);
+    }
+
+    [Fact]
+    public void Version_prints_the_games_version_on_one_line()
+    {
+        (int code, string output, string err) = Run("--version");
+        Assert.Equal((ExitCodes.Ok, string.Empty), (code, err));
+        string line = Assert.Single(output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"kegfire {Kegfire.Engine.Hosting.GameVersion.Number}", line, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.BadInput, Run("--version=2").Code);
     }
 
     [Fact]

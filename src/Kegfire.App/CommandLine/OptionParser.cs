@@ -14,6 +14,7 @@ internal static class OptionParser
         "               [--settings-dir DIR] [--content DIR] [--screenshot FILE] [--report FILE]\n" +
         "               [--trace FILE]\n" +
         "       kegfire check [DIR]\n" +
+        "       kegfire --version\n" +
         "       kegfire --bench-render [--frames N]";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -77,6 +78,10 @@ internal static class OptionParser
                 case "--help" or "-h":
                     NoValue();
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    NoValue();
+                    options = options with { ShowVersion = true };
                     break;
                 case "--level":
                     options = options with { Level = ParseInt(name, Value(), 0, 9999) };
