@@ -17,16 +17,22 @@ namespace Kegfire.Engine.Content;
 public sealed class ContentConversion
 {
     private readonly IReadOnlyList<IContentValueConverter> _converters;
-    private readonly ContentBuild _build;
+    private readonly ContentReferenceResolver _resolver;
+    private readonly IdScope? _scope;
 
-    internal ContentConversion(IReadOnlyList<IContentValueConverter> converters, ContentBuild build)
+    /// <summary>A conversion whose references resolve in <paramref name="scope"/> (none for values that hold no references).</summary>
+    internal ContentConversion(IReadOnlyList<IContentValueConverter> converters, ContentReferenceResolver resolver, IdScope? scope)
     {
         _converters = converters;
-        _build = build;
+        _resolver = resolver;
+        _scope = scope;
     }
 
-    /// <summary>The scope in which references of the value being converted resolve.</summary>
-    internal IdScope? Scope { get; set; }
+    /// <summary>
+    /// The same conversion with references resolving in <paramref name="scope"/>; this one when it already does, so
+    /// the values of one component written in one place share a conversion.
+    /// </summary>
+    internal ContentConversion In(IdScope scope) => scope == _scope ? this : new ContentConversion(_converters, _resolver, scope);
 
     /// <summary>Converts <paramref name="node"/> to <typeparamref name="T"/>; throws <see cref="ContentValueException"/>.</summary>
     public T Convert<T>(ContentNode node) => (T)Convert(node, typeof(T))!;
@@ -306,6 +312,6 @@ public sealed class ContentConversion
             throw new ContentValueException(node, "a reference needs \"ref\"");
         }
 
-        return _build.ResolveReference(node, path, component, type, Scope!);
+        return _resolver.Resolve(node, path, component, type, _scope);
     }
 }

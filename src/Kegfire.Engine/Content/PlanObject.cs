@@ -32,4 +32,40 @@ internal sealed class PlanObject(string file, int line, string name, PlanObject?
     public override EngineObject? Built => Object;
 
     public override string ObjectPath => Parent is null ? Name : Parent.ObjectPath + "/" + Name;
+
+    /// <summary>One step of a path: a direct child by name, else an id inside the template instance rooted here.</summary>
+    public PlanObject? Navigate(string segment, out string? problem)
+    {
+        PlanObject? found = null;
+        int count = 0;
+        foreach (PlanObject child in Children)
+        {
+            if (child.Name == segment)
+            {
+                found ??= child;
+                count++;
+            }
+        }
+
+        if (count > 1)
+        {
+            problem = $"'{segment}' is ambiguous: {count} children of '{ObjectPath}' have that name";
+            return null;
+        }
+
+        if (found is null)
+        {
+            foreach (IdScope scope in InstanceScopes)
+            {
+                if (scope.Ids.TryGetValue(segment, out PlanTarget? t) && t is PlanObject byId)
+                {
+                    found = byId;
+                    break;
+                }
+            }
+        }
+
+        problem = found is null ? $"'{ObjectPath}' has no child or id '{segment}'" : null;
+        return found;
+    }
 }

@@ -1,0 +1,110 @@
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Engine.Content;
+
+/// <summary>
+/// Resolves the references of authored values once the scene objects exist: an id or path is looked up in the
+/// scope the value was written in, then in the enclosing scopes, and the object found is adapted to the member's type.
+/// </summary>
+internal sealed class ContentReferenceResolver(ComponentRegistry registry)
+{
+    /// <summary>Resolves a reference written in <paramref name="scope"/> to a value of <paramref name="type"/>.</summary>
+    public object Resolve(ContentNode node, string path, string? componentName, Type type, IdScope? scope)
+    {
+        string[] segments = path.Split('/');
+        if (Array.Exists(segments, s => s.Length == 0))
+        {
+            throw new ContentValueException(node, $"reference '{path}' is not a valid id or path");
+        }
+
+        PlanTarget? target = null;
+        for (IdScope? s = scope; s is not null && target is null; s = s.Parent)
+        {
+            if (s.Ids.TryGetValue(segments[0], out PlanTarget? byId))
+            {
+                target = byId;
+                break;
+            }
+
+            int count = 0;
+            foreach (PlanObject root in s.Roots)
+            {
+                if (root.Name == segments[0])
+                {
+                    target = root;
+                    count++;
+                }
+            }
+
+            if (count > 1)
+            {
+                throw new ContentValueException(node, $"reference '{path}' is ambiguous: {count} objects are named '{segments[0]}'");
+            }
+        }
+
+        if (target is null)
+        {
+            throw new ContentValueException(node, $"reference '{path}' matches no id or object name");
+        }
+
+        for (int i = 1; i < segments.Length; i++)
+        {
+            if (target is not PlanObject from)
+            {
+                throw new ContentValueException(node, $"reference '{path}': '{segments[i - 1]}' is a component; a path continues through objects only");
+            }
+
+            target = from.Navigate(segments[i], out string? problem)
+                ?? throw new ContentValueException(node, $"reference '{path}': {problem}");
+        }
+
+        EngineObject built = target.Built ?? throw new ContentValueException(node, $"reference '{path}' names something that was not built");
+        return Adapt(node, path, built, componentName, type);
+    }
+
+    private object Adapt(ContentNode node, string path, EngineObject built, string? componentName, Type type)
+    {
+        Type? wanted = null;
+        if (componentName is not null && !registry.TryGet(componentName, out wanted))
+        {
+            throw new ContentValueException(node, $"unknown component type '{componentName}'");
+        }
+
+        if (type == typeof(GameObject) || type == typeof(Transform))
+        {
+            if (wanted is not null)
+            {
+                throw new ContentValueException(node, $"a {type.Name} reference takes no \"component\"");
+            }
+
+            GameObject go = built as GameObject ?? ((Component)built).GameObject;
+            return type == typeof(GameObject) ? go : go.Transform;
+        }
+
+        if (built is Component direct)
+        {
+            return type.IsInstanceOfType(direct) && (wanted is null || wanted.IsInstanceOfType(direct))
+                ? direct
+                : throw new ContentValueException(node, $"reference '{path}' is a {direct.GetType().Name}, not a {(wanted ?? type).Name}");
+        }
+
+        Component? found = null;
+        int count = 0;
+        foreach (Component c in ((GameObject)built).Components)
+        {
+            if (type.IsInstanceOfType(c) && (wanted is null || wanted.IsInstanceOfType(c)))
+            {
+                found ??= c;
+                count++;
+            }
+        }
+
+        string what = (wanted ?? type).Name;
+        return count switch
+        {
+            1 => found!,
+            0 => throw new ContentValueException(node, $"reference '{path}' has no {what} component"),
+            _ => throw new ContentValueException(node, $"reference '{path}' is ambiguous: it has {count} {what} components; give one an id"),
+        };
+    }
+}
