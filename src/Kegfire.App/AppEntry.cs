@@ -73,6 +73,9 @@ internal static class AppEntry
         }
     }
 
+    /// <summary>The window's title: the game's name and version, so a screenshot or a bug report shows which build ran.</summary>
+    public static string WindowTitle => $"Kegfire {GameVersion.Number}";
+
     /// <summary>What <c>--version</c> prints: the program's name, the version and, when known, the source revision.</summary>
     public static string VersionLine() =>
         GameVersion.Revision.Length == 0 ? $"kegfire {GameVersion.Number}" : $"kegfire {GameVersion.Number} (revision {GameVersion.Revision})";
@@ -137,6 +140,7 @@ internal static class AppEntry
                 settings,
                 new DesktopHostOptions
                 {
+                    Title = WindowTitle,
                     FrameLimit = options.Frames,
                     SecondsLimit = options.Seconds,
                     ScreenshotFile = options.ScreenshotFile,

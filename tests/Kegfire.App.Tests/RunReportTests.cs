@@ -58,8 +58,9 @@ public sealed class RunReportTests : IDisposable
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
         JsonElement r = doc.RootElement;
         Assert.Equal(
-            ["level", "outcome", "money", "frames", "gameSeconds", "counters", "frameMsP50", "frameMsP99", "allocatedBytesPerFrame"],
+            ["version", "level", "outcome", "money", "frames", "gameSeconds", "counters", "frameMsP50", "frameMsP99", "allocatedBytesPerFrame"],
             r.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(Kegfire.Engine.Hosting.GameVersion.Full, r.GetProperty("version").GetString());
         Assert.Equal(2, r.GetProperty("level").GetInt32());
         Assert.Equal(text, r.GetProperty("outcome").GetString());
         Assert.Equal(17, r.GetProperty("money").GetInt32());
@@ -124,6 +125,7 @@ public sealed class RunReportTests : IDisposable
         Assert.NotNull(path);
         string text = File.ReadAllText(path);
         Assert.Contains("command line: kegfire --level 2", text, StringComparison.Ordinal);
+        Assert.Contains("\nversion: " + Kegfire.Engine.Hosting.GameVersion.Full + "\n", text, StringComparison.Ordinal);
         Assert.Contains("System.InvalidOperationException: the keg", text, StringComparison.Ordinal);
         Assert.Contains(nameof(A_crash_report_holds_the_exception_and_the_pointer_names_the_file), text, StringComparison.Ordinal);
         Assert.Equal($"kegfire: crashed (InvalidOperationException: the keg rolled away); crash report written to {path}", CrashReport.Pointer(error, path));

@@ -1,28 +1,19 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Settings;
 
 namespace Kegfire.App.Running;
 
 /// <summary>
 /// Writes what is known about an unhandled exception into a file in the user's data folder, so that the console
-/// shows one line and a player can send the file. The folder is <c>$XDG_DATA_HOME/kegfire/crashes</c>, else the
-/// platform's local application-data folder.
+/// shows one line and a player can send the file. The folder is <c>crashes</c> in the platform's data folder
+/// (<see cref="UserFolders.Crashes"/>). The report is written beside its final name and then renamed, as the settings
+/// are, so a crash report is never found half written.
 /// </summary>
 internal static class CrashReport
 {
-    public static string DefaultDirectory()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-        {
-            root = Path.GetTempPath();
-        }
-
-        return Path.Combine(root, "kegfire", "crashes");
-    }
+    public static string DefaultDirectory() => UserFolders.Crashes();
 
     /// <summary>Writes the report and returns its path, or null when even that failed.</summary>
     public static string? Write(Exception error, IReadOnlyList<string> args, string? directory = null)
@@ -35,13 +26,21 @@ internal static class CrashReport
             string path = Path.Combine(folder, "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".txt");
             string text = string.Join('\n',
                 "Kegfire crash report",
+                "version: " + GameVersion.Full,
                 "time (UTC): " + now.ToString("u", CultureInfo.InvariantCulture),
                 "command line: kegfire " + string.Join(' ', args),
                 "runtime: " + RuntimeInformation.FrameworkDescription + " on " + RuntimeInformation.OSDescription,
                 string.Empty,
                 error.ToString(),
                 string.Empty);
-            File.WriteAllText(path, text);
+            string temp = path + ".tmp";
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: false);
             return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)

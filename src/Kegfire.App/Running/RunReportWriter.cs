@@ -5,7 +5,7 @@ using Kegfire.Engine.SceneGraph;
 namespace Kegfire.App.Running;
 
 /// <summary>
-/// Writes the JSON run report: level, outcome, money, frames, gameSeconds, counters, frameMsP50, frameMsP99 and
+/// Writes the JSON run report: version (the game's version and source revision), level, outcome, money, frames, gameSeconds, counters, frameMsP50, frameMsP99 and
 /// allocatedBytesPerFrame, in that order and nothing else. The file is written next to its final name and then moved
 /// over it, so a reader never sees half a report.
 /// </summary>
@@ -27,6 +27,7 @@ internal static class RunReportWriter
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
+            json.WriteString("version", GameVersion.Full);
             json.WriteNumber("level", game?.LevelIndex ?? -1);
             json.WriteString("outcome", OutcomeText(game?.Outcome ?? GameOutcome.Running));
             json.WriteNumber("money", game?.Money ?? 0);

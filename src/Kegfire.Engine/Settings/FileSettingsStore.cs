@@ -44,22 +44,8 @@ public sealed class FileSettingsStore : ISettingsStore
     /// <summary>Runs between writing the temporary file and renaming it; lets tests simulate a crash there.</summary>
     internal Action? BeforeRename { get; set; }
 
-    /// <summary>
-    /// The per-user settings folder: <c>$XDG_CONFIG_HOME/kegfire</c>, else the platform's application-data folder.
-    /// </summary>
-    public static string DefaultDirectory()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        }
-
-        return Path.Combine(root, "kegfire");
-    }
+    /// <summary>The per-user settings folder of this platform (<see cref="UserFolders.Settings"/>).</summary>
+    public static string DefaultDirectory() => UserFolders.Settings();
 
     /// <inheritdoc />
     public bool HasKey(string key) => _values.ContainsKey(key);
