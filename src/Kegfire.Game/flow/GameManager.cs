@@ -5,6 +5,7 @@ using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Tweening;
 using Kegfire.Game.Fire;
+using Kegfire.Game.Pickups;
 using Kegfire.Game.Player;
 
 namespace Kegfire.Game.Flow;
@@ -178,6 +179,7 @@ public sealed class GameManager : Component, IGameReport
     {
         _sparklesManager = SparklesManager.Instance;
         Scene.GetSystem<TweenSystem>()?.SetCapacity(500, 50);
+        CollectableObject.OnCollected += ChangeMoney;
         StartRoutine(CameraRoutine());
         uiManager?.UpdateCounter(_money);
     }
@@ -185,6 +187,7 @@ public sealed class GameManager : Component, IGameReport
     /// <inheritdoc />
     protected override void OnTeardown()
     {
+        CollectableObject.OnCollected -= ChangeMoney;
         Save();
         if (_instance == this)
         {
