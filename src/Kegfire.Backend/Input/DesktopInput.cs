@@ -10,11 +10,13 @@ namespace Kegfire.Backend.Input;
 /// viewport (bottom-left origin, y up, as the input model counts them):
 /// <list type="bullet">
 /// <item>the left mouse button and the cursor are the primary finger (id 0), taken only when the press starts inside
-/// the viewport, and kept while dragged outside it; without a button held the cursor is the hover position;</item>
+/// the viewport, and kept while dragged outside it; a click pressed and released within one frame is down for that
+/// frame and up in the next; without a button held the cursor is the hover position;</item>
 /// <item>further touch points that raylib reports are fingers 1 and up;</item>
 /// <item>WASD, the arrow keys and the first gamepad's left stick give the steering direction (up is forward);</item>
 /// <item>Enter/Space (not with Alt) or the gamepad's south button confirm, Backspace or the east button go back,
-/// R restarts, N goes to the next level, P or the gamepad's select button pause.</item>
+/// N goes to the next level, P or the gamepad's select button pause (R and the gamepad's start button restart the
+/// level through the window, which handles them itself).</item>
 /// </list>
 /// </summary>
 public sealed class DesktopInput : IInputSource
@@ -22,7 +24,13 @@ public sealed class DesktopInput : IInputSource
     /// <summary>Stick deflections below this fraction count as centred.</summary>
     public const float StickDeadZone = 0.2f;
 
-    private bool _mouseFinger;
+    private readonly PrimaryFinger _finger = new();
+
+    /// <summary>
+    /// This frame's window events (set by the window), from which a click pressed and released within one frame is
+    /// still seen; without them the button's state at each poll is all there is.
+    /// </summary>
+    internal FrameEvents? Events { get; set; }
 
     /// <summary>The viewport the game is drawn in; set by the window before every frame.</summary>
     public PortraitViewport View { get; set; } = new(0, 0, WindowPose.DefaultWidth, WindowPose.DefaultHeight);
@@ -39,16 +47,8 @@ public sealed class DesktopInput : IInputSource
         frame.SetScreenSize(view.Width, view.Height);
         Vector2 mouse = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!down)
-        {
-            _mouseFinger = false;
-        }
-        else if (!_mouseFinger && Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse.X, mouse.Y))
-        {
-            _mouseFinger = true;
-        }
-
-        if (_mouseFinger)
+        int presses = Events?.LeftPresses ?? (Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0);
+        if (_finger.Step(presses, down, view.Contains(mouse.X, mouse.Y)))
         {
             frame.AddContact(0, ToViewport(mouse, view));
         }
@@ -70,7 +70,6 @@ public sealed class DesktopInput : IInputSource
         frame.SetKey(InputKey.Confirm, (!alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.Space)))
             || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)));
         frame.SetKey(InputKey.Back, Raylib.IsKeyDown(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)));
-        frame.SetKey(InputKey.Restart, Raylib.IsKeyDown(KeyboardKey.R) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)));
         frame.SetKey(InputKey.Next, Raylib.IsKeyDown(KeyboardKey.N) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)));
         frame.SetKey(InputKey.Pause, Raylib.IsKeyDown(KeyboardKey.P) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft)));
     }

@@ -14,7 +14,7 @@ namespace Kegfire.Backend.Windowing;
 /// <summary>
 /// Runs a game in a desktop window: samples desktop input into the engine's input model, runs one engine frame per
 /// window frame on the real clock (the frame loop shortens a delta after a stall), draws the scene in a portrait
-/// viewport, and handles the window's own keys: Esc pauses (resume, restart, quit), F11 and Alt+Enter toggle
+/// viewport, and handles the window's own keys: Esc pauses (resume, restart, quit), R restarts the level, F11 and Alt+Enter toggle
 /// borderless fullscreen, F3 shows or hides the performance panel (off at start). The window pose is kept in the settings store. Losing focus pauses the game and, unless the
 /// settings say otherwise, mutes it.
 /// </summary>
@@ -35,7 +35,7 @@ public sealed class DesktopHost
     private readonly Action<string> _notice;
     private readonly StopwatchFrameClock _clock = new();
     private readonly PauseOverlay _overlay = new();
-    private readonly KeyPresses _keys = new();
+    private readonly FrameEvents _keys = new();
     private readonly PerformanceStats _stats = new();
     private bool _statsShown;
     private WindowPose _pose;
@@ -135,6 +135,11 @@ public sealed class DesktopHost
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (WindowEventHook.TryInstall() is string unhooked)
+            {
+                _notice($"window: {unhooked}; a click pressed and released within one frame may be missed");
+            }
+
             _muteUnfocused = _settings.GetInt(MuteUnfocusedKey, 1) != 0;
             int cap = _settings.GetInt(FrameCapKey, 60);
             Raylib.SetTargetFPS(cap <= 0 ? 0 : Math.Clamp(cap, 15, 1000));
@@ -199,6 +204,7 @@ public sealed class DesktopHost
                 if (input is not null)
                 {
                     input.View = view;
+                    input.Events = _keys;
                 }
 
                 BeforeFrame?.Invoke();
@@ -262,8 +268,7 @@ public sealed class DesktopHost
 
     private void HandleWindowKeys(ref bool openedThisFrame)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (_keys.WasPressed(KeyboardKey.F11) || (alt && _keys.WasPressed(KeyboardKey.Enter)))
+        if (_keys.WasPressed(KeyboardKey.F11) || _keys.WasPressedWithAlt(KeyboardKey.Enter))
         {
             ToggleFullscreen();
         }
@@ -287,6 +292,11 @@ public sealed class DesktopHost
         {
             _paused = true;
             openedThisFrame = true;
+        }
+        else if (!_paused && (_keys.WasPressed(KeyboardKey.R) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))))
+        {
+            // The same restart as the pause screen's.
+            Apply(PauseChoice.Restart);
         }
     }
 

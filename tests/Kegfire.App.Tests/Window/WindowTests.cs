@@ -86,6 +86,52 @@ public sealed class WindowTests : IDisposable
         Assert.True(ScreenshotImage.Load(Path.Combine(_home, "quit.png")).DistinctColours() > 50, "the last frame is nearly flat");
     }
 
+    // A click pressed and released back to back (both between two frames) on the pause screen's Resume resumes the
+    // game: Esc pauses, the quick click resumes, and a second Esc pauses again, so the last frame shows the pause
+    // screen. A lost click would leave the game paused and the second Esc would resume it instead.
+    [WindowFact]
+    public void A_quick_click_on_resume_resumes_the_game()
+    {
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
+            "--screenshot", "paused.png");
+        var xdo = new Xdotool(VirtualDisplay.Name);
+        string window = xdo.WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(800);
+        xdo.Key(window, "Escape");
+        Thread.Sleep(600);
+        Raylib_cs.Rectangle resume = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 0);
+        xdo.QuickClick(window, (int)(resume.X + (resume.Width / 2)), (int)(resume.Y + (resume.Height / 2)));
+        Thread.Sleep(600);
+        xdo.Key(window, "Escape");
+        Thread.Sleep(600);
+        app.Interrupt();
+        Assert.Equal(0, app.WaitForExit(30));
+        double buttons = ScreenshotImage.Load(Path.Combine(_home, "paused.png")).Share("#FF8A00", 12);
+        Assert.True(buttons > 0.05, $"the pause screen's buttons cover {buttons:P1} of the last frame: the quick click did not resume");
+    }
+
+    // Alt+Enter typed as a quick chord (Alt up again before the frame ends) toggles fullscreen each time: three chords
+    // leave the window fullscreen, which the settings keep for the next start.
+    [WindowFact]
+    public void Alt_enter_as_a_quick_chord_toggles_fullscreen_every_time()
+    {
+        string settings = Path.Combine(_home, "s");
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", settings);
+        var xdo = new Xdotool(VirtualDisplay.Name);
+        string window = xdo.WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(800);
+        for (int i = 0; i < 3; i++)
+        {
+            xdo.Tap(window, "alt+Return");
+            Thread.Sleep(700);
+        }
+
+        app.Interrupt();
+        Assert.Equal(0, app.WaitForExit(30));
+        using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
+        Assert.Equal(1, pose.RootElement.GetProperty(WindowPose.KeyFullscreen).GetInt32());
+    }
+
     // F3 brings up the performance panel over the game; the screenshot of the last frame (taken when the run is
     // interrupted) shows its dark fill in the top-left corner of the view. The key is only tapped, pressed and
     // released within one frame, which a check of the key's state between frames would miss.

@@ -44,6 +44,17 @@ internal sealed class Xdotool(string display)
         Run("mouseup", "1");
     }
 
+    /// <summary>
+    /// Moves to the point, then presses and releases the left button back to back in one xdotool call, so both
+    /// nearly always fall between two frames of the app.
+    /// </summary>
+    public void QuickClick(string window, int x, int y)
+    {
+        Move(window, x, y);
+        Thread.Sleep(150);
+        Run("mousedown", "1", "mouseup", "1");
+    }
+
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in steps, holds, and releases.</summary>
     public void Drag(string window, (int X, int Y) from, (int X, int Y) to, int steps, int holdMilliseconds)
     {
