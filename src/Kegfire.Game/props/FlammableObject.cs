@@ -54,6 +54,9 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
     /// <summary>The first collider on the prop or its active children, found by <see cref="Init"/>; null when none.</summary>
     private protected Collider? _collider;
 
+    /// <summary>True from the moment the burnt prop starts to sink into the ground.</summary>
+    private protected bool IsSinking { get; private set; }
+
     /// <summary>Caches the transform, rigid body and registry (see <see cref="BaseObject.Init"/>), then the collider.</summary>
     public override void Init()
     {
@@ -140,6 +143,7 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
     /// </summary>
     private void Sink()
     {
+        IsSinking = true;
         if (_rigidbody is not null)
         {
             _rigidbody.IsKinematic = true;

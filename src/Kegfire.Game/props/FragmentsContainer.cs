@@ -1,0 +1,79 @@
+using System.Numerics;
+using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Physics;
+using Kegfire.Engine.Routines;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.Game.Props;
+
+/// <summary>
+/// The loose pieces of a prop, a bomb or the barrel: a hidden object whose children carry rigid bodies. An explosion
+/// shows it, throws every piece outward from a centre, and hides the pieces again <see cref="DestroyTime"/> later.
+/// The container gathers its pieces and hides in its start hook, so it is authored active.
+/// </summary>
+public sealed class FragmentsContainer : Component
+{
+    /// <summary>Name of the run counter of pieces thrown.</summary>
+    public const string FragmentsThrownCounter = "fragmentsThrown";
+
+    private Rigidbody[] _rigidbodies = [];
+    private GameCounters? _counters;
+
+    /// <summary>Seconds the pieces stay visible after they are thrown (authored).</summary>
+    [Authored]
+    public float DestroyTime { get; private set; }
+
+    /// <summary>Strength of the explosion force on each piece, in newtons for one fixed step (authored).</summary>
+    [Authored]
+    public float ExplosionForce { get; private set; }
+
+    /// <summary>Radius of that force, metres: it falls off linearly to nothing there (authored).</summary>
+    [Authored]
+    public float ExplosionRadius { get; private set; }
+
+    /// <summary>The pieces: every rigid body on the container and its active children, in hierarchy order.</summary>
+    public IReadOnlyList<Rigidbody> Pieces => _rigidbodies;
+
+    /// <summary>
+    /// Throws every piece with an explosion at <paramref name="position"/> (world), acting in the next fixed step, and
+    /// hides the container <see cref="DestroyTime"/> seconds later. Callers show the container first.
+    /// </summary>
+    public void AddExplosionForce(Vector3 position)
+    {
+        for (int i = 0; i < _rigidbodies.Length; i++)
+        {
+            _rigidbodies[i].AddExplosionForce(ExplosionForce, position, ExplosionRadius, 0f, ForceMode.Force);
+        }
+
+        _counters?.Add(FragmentsThrownCounter, _rigidbodies.Length);
+        StartRoutine(DestroyRoutine());
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart()
+    {
+        Init();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Sets the authored values in code, for scenes built without content.</summary>
+    internal void Configure(float destroyTime, float explosionForce, float explosionRadius)
+    {
+        DestroyTime = destroyTime;
+        ExplosionForce = explosionForce;
+        ExplosionRadius = explosionRadius;
+    }
+
+    private void Init()
+    {
+        _rigidbodies = [.. GetComponentsInChildren<Rigidbody>()];
+        _counters = Scene.GetSystem<GameCounters>();
+    }
+
+    private IEnumerator<Wait> DestroyRoutine()
+    {
+        yield return Wait.ForSeconds(DestroyTime);
+        GameObject.SetActive(false);
+    }
+}
