@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Kegfire.Engine.Authoring;
-using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Engine.Physics;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Engine.Physics;
 

@@ -1,6 +1,5 @@
 using Jitter2.Collision;
 using Jitter2.Dynamics;
-using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Engine.Physics;
 

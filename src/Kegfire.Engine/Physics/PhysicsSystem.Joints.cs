@@ -1,4 +1,3 @@
-using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Engine.Physics;
 

@@ -76,7 +76,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
-            if ((c.Hooks & HookMask.TriggerContact) != 0 && c.EnabledState && !c.Started)
+            if (c is ITriggerContactHandler && c.EnabledState && !c.Started)
             {
                 return false;
             }
@@ -159,11 +159,30 @@ public sealed partial class PhysicsSystem
         }
 
         GameObject target = self.GameObject;
-        Scene.RaiseTriggerContact(target, other);
+        RaiseOn(target, other);
         Rigidbody? owner = self.Owner;
         if (owner is not null && owner.GameObject != target && EngineObject.IsAlive(owner))
         {
-            Scene.RaiseTriggerContact(owner.GameObject, other);
+            RaiseOn(owner.GameObject, other);
+        }
+    }
+
+    /// <summary>Calls every enabled, started trigger-contact handler on <paramref name="target"/>, in component order.</summary>
+    private static void RaiseOn(GameObject target, Collider other)
+    {
+        if (target.IsDestroyed || target.IsPending)
+        {
+            return;
+        }
+
+        List<Component> components = target.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c is ITriggerContactHandler handler && c.EnabledState && c.Started && !c.IsDestroyed)
+            {
+                handler.OnTriggerContact(other);
+            }
         }
     }
 }

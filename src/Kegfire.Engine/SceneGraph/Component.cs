@@ -19,8 +19,6 @@ namespace Kegfire.Engine.SceneGraph;
 /// first <see cref="OnFrame"/>; after every creation hook of the scene load has run.</item>
 /// <item><see cref="OnPhysicsStep"/>: every fixed step (frame phase 2) once started; <see cref="GameTime.DeltaTime"/>
 /// is the fixed step inside it.</item>
-/// <item><see cref="OnTriggerContact"/>: when another collider entered this object's trigger volume (or this
-/// object's collider entered another's trigger), after the physics step in which the contact began.</item>
 /// <item><see cref="OnFrame"/>: every frame (phase 4) once started.</item>
 /// <item>Timed routines and delayed calls resume in phase 5; tweens advance in phase 6.</item>
 /// <item><see cref="OnLateFrame"/>: every frame after all frame hooks (phase 7).</item>
@@ -271,11 +269,6 @@ public abstract class Component : EngineObject
 
     /// <summary>Late-frame hook (phase 7). See the lifecycle on <see cref="Component"/>.</summary>
     protected internal virtual void OnLateFrame()
-    {
-    }
-
-    /// <summary>Trigger-contact hook: <paramref name="other"/> entered a trigger volume this object takes part in.</summary>
-    protected internal virtual void OnTriggerContact(Collider other)
     {
     }
 

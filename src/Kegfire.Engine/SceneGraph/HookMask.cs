@@ -10,7 +10,6 @@ internal enum HookMask
     Frame = 1,
     PhysicsStep = 2,
     LateFrame = 4,
-    TriggerContact = 8,
 }
 
 /// <summary>Caches the <see cref="HookMask"/> of each component type.</summary>
@@ -42,11 +41,6 @@ internal static class HookMasks
             if (Declares(type, nameof(Component.OnLateFrame), Type.EmptyTypes))
             {
                 mask |= HookMask.LateFrame;
-            }
-
-            if (Declares(type, nameof(Component.OnTriggerContact), [typeof(Collider)]))
-            {
-                mask |= HookMask.TriggerContact;
             }
 
             _cache[type] = mask;

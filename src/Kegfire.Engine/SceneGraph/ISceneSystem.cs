@@ -12,8 +12,8 @@ public interface ISceneSystem
     }
 
     /// <summary>
-    /// Phase 2, once per fixed step after the physics-step hooks: advance the simulation by
-    /// <paramref name="fixedDelta"/> seconds and report the trigger contacts that began in this step.
+    /// Phase 2, once per fixed step after the physics-step hooks: advance a simulation by
+    /// <paramref name="fixedDelta"/> seconds and call whatever hooks it raises for that step.
     /// </summary>
     void StepPhysics(float fixedDelta)
     {

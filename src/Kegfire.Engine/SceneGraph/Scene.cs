@@ -412,25 +412,6 @@ public sealed class Scene
         _startQueue.Clear();
     }
 
-    /// <summary>Trigger-contact hook of every enabled component on <paramref name="target"/> that declares it.</summary>
-    public static void RaiseTriggerContact(GameObject target, Collider other)
-    {
-        if (target.IsDestroyed || target.IsPending)
-        {
-            return;
-        }
-
-        List<Component> components = target.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-        {
-            Component c = components[i];
-            if ((c.Hooks & HookMask.TriggerContact) != 0 && c.EnabledState && c.Started && !c.IsDestroyed)
-            {
-                c.OnTriggerContact(other);
-            }
-        }
-    }
-
     /// <summary>Phase 9: teardown of destroyed objects, then a requested reload.</summary>
     internal void EndFrame()
     {

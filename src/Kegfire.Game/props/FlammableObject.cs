@@ -1,5 +1,6 @@
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Tweening;

@@ -116,10 +116,10 @@ public class TriggerTests
     }
 
     /// <summary>Records every collider reported to this object's trigger-contact hook.</summary>
-    private sealed class ContactLog : Component
+    private sealed class ContactLog : Component, ITriggerContactHandler
     {
         public List<Collider> Contacts { get; } = [];
 
-        protected internal override void OnTriggerContact(Collider other) => Contacts.Add(other);
+        public void OnTriggerContact(Collider other) => Contacts.Add(other);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Tests.Support;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kegfire.Engine.Authoring;
-using Kegfire.Engine.Physics;
+using Kegfire.Engine.SceneGraph;
 
-namespace Kegfire.Engine.SceneGraph;
+namespace Kegfire.Engine.Physics;
 
 /// <summary>
 /// Base of every collision shape (<see cref="BoxCollider"/>, <see cref="SphereCollider"/>,
@@ -22,7 +22,8 @@ public abstract class Collider : Component
 
     /// <summary>
     /// Authored: whether this collider is a trigger volume. A trigger never pushes; when another collider enters it,
-    /// the trigger-contact hooks of both objects run once, after the fixed step in which the overlap began.
+    /// the <see cref="ITriggerContactHandler"/> components of both objects are called once, after the fixed step in
+    /// which the overlap began.
     /// </summary>
     [Authored]
     public virtual bool IsTrigger
