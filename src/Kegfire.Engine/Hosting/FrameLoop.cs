@@ -49,11 +49,18 @@ public sealed class FrameLoop
         Frames++;
         IReadOnlyList<ISceneSystem> systems = _scene.Systems;
 
+        // A profiling host times each phase; without a profile each Mark is a null test.
+        FrameProfile? profile = _scene.GetSystem<FrameProfile>();
+        profile?.CountFrame();
+        long mark = Mark(profile);
+
         // 1. Input is sampled (touches, pointer, keys) into the input model.
         for (int i = 0; i < systems.Count; i++)
         {
             systems[i].SampleInput();
         }
+
+        mark = Lap(profile, FrameProfile.InputId, mark);
 
         // 2. Zero or more fixed steps: physics-step hooks, then the simulation step and its trigger contacts.
         float fixedDelta = _scene.Time.FixedDeltaTime;
@@ -65,10 +72,13 @@ public sealed class FrameLoop
             try
             {
                 _scene.PhysicsHooks.Run();
+                mark = Lap(profile, FrameProfile.PhysicsHooksId, mark);
                 for (int i = 0; i < systems.Count; i++)
                 {
                     systems[i].StepPhysics(fixedDelta);
                 }
+
+                mark = Lap(profile, FrameProfile.PhysicsStepId, mark);
             }
             finally
             {
@@ -90,13 +100,17 @@ public sealed class FrameLoop
         _scene.Time.FixedStepAlpha = (float)Math.Clamp(_accumulator / fixedDelta, 0.0, 1.0);
 
         // 3. Start hooks of components that became active and have not started.
+        mark = Mark(profile);
         _scene.RunStarts();
+        mark = Lap(profile, FrameProfile.StartsId, mark);
 
         // 4. Frame hooks.
         _scene.FrameHooks.Run();
+        mark = Lap(profile, FrameProfile.FrameHooksId, mark);
 
         // 5. Timed routines whose wait is over resume; delayed calls that are due run.
         _scene.Routines.Resume();
+        mark = Lap(profile, FrameProfile.RoutinesId, mark);
 
         // 6. Tweens and animation advance.
         for (int i = 0; i < systems.Count; i++)
@@ -104,8 +118,11 @@ public sealed class FrameLoop
             systems[i].Animate(delta);
         }
 
+        mark = Lap(profile, FrameProfile.AnimateId, mark);
+
         // 7. Late-frame hooks.
         _scene.LateHooks.Run();
+        mark = Lap(profile, FrameProfile.LateHooksId, mark);
 
         // 8. The camera rig resolves the live camera, blends and noise; particles are simulated.
         for (int i = 0; i < systems.Count; i++)
@@ -113,7 +130,24 @@ public sealed class FrameLoop
             systems[i].ResolveView(delta);
         }
 
+        mark = Lap(profile, FrameProfile.ViewId, mark);
+
         // 9. Destroy requests and a requested scene reload are carried out; the host draws afterwards.
         _scene.EndFrame();
+        Lap(profile, FrameProfile.EndFrameId, mark);
+    }
+
+    private static long Mark(FrameProfile? profile) => profile is null ? 0 : FrameProfile.Start();
+
+    /// <summary>Adds the time since <paramref name="mark"/> to a section and returns the next mark.</summary>
+    private static long Lap(FrameProfile? profile, int section, long mark)
+    {
+        if (profile is null)
+        {
+            return 0;
+        }
+
+        profile.Stop(section, mark);
+        return FrameProfile.Start();
     }
 }

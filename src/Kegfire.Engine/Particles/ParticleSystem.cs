@@ -36,10 +36,14 @@ public sealed class ParticleSystem : ISceneSystem
     /// <summary>Phase 8: advances every active effect by <paramref name="delta"/> seconds.</summary>
     public void ResolveView(float delta)
     {
+        Hosting.FrameProfile? profile = _scene.GetSystem<Hosting.FrameProfile>();
+        long start = profile is null ? 0 : Hosting.FrameProfile.Start();
         for (int i = 0; i < _effects.Count; i++)
         {
             _effects[i].Simulate(delta, _scene.Random);
         }
+
+        profile?.Stop(Hosting.FrameProfile.ParticlesId, start);
     }
 
     /// <inheritdoc />

@@ -98,6 +98,9 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
 
     internal World World => _world;
 
+    /// <summary>Where the step's parts are timed, when a profiling host installed a profile; null otherwise.</summary>
+    internal Hosting.FrameProfile? Profile { get; set; }
+
     internal int IgnoredPairCount => _ignoredColliderPairs.Count + _jointedBodyPairs.Count;
 
     /// <summary>Phase 2: one fixed step of <paramref name="fixedDelta"/> seconds. See the type's summary for the order.</summary>
@@ -118,16 +121,22 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
             }
         }
 
+        Hosting.FrameProfile? profile = Profile;
+        long mark = profile is null ? 0 : Hosting.FrameProfile.Start();
         PrepareBodies(fixedDelta);
         MoveStaticColliders();
         BuildJoints();
+        mark = Lap(profile, Hosting.FrameProfile.PhysicsPrepareId, mark);
 
         _world.Step(fixedDelta, multiThread: false);
         StepCount++;
+        mark = Lap(profile, Hosting.FrameProfile.PhysicsWorldId, mark);
 
         WriteBack();
+        mark = Lap(profile, Hosting.FrameProfile.WriteBackId, mark);
         FindTriggerEntries();
         RaiseTriggerEntries();
+        Lap(profile, Hosting.FrameProfile.TriggersId, mark);
     }
 
     /// <summary>Scene reload: every body has left with its object; a fresh world replaces the old one.</summary>
@@ -157,6 +166,17 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
 
     /// <summary>Releases the simulation's unmanaged memory; the system cannot step afterwards.</summary>
     public void Dispose() => _world.Dispose();
+
+    private static long Lap(Hosting.FrameProfile? profile, int section, long mark)
+    {
+        if (profile is null)
+        {
+            return 0;
+        }
+
+        profile.Stop(section, mark);
+        return Hosting.FrameProfile.Start();
+    }
 
     private static long PairKey(int a, int b) =>
         a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Collections;
 using Kegfire.Engine.Randomness;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.Settings;
@@ -23,8 +24,8 @@ public sealed class Scene
     private readonly List<Component> _startQueue = [];
     private readonly List<GameObject> _destroyQueue = [];
     private readonly List<GameObject> _pending = [];
-    private readonly Stack<List<GameObject>> _walkLists = new();
-    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly ListPool<GameObject> _walkLists = new();
+    private readonly ListPool<Component> _componentLists = new();
     private readonly List<Component> _destroyComponents = [];
     private Action<Scene>? _builder;
     private int _building;
@@ -287,7 +288,7 @@ public sealed class Scene
     /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the hooks of every change.</summary>
     internal void RefreshActivation(GameObject obj)
     {
-        List<GameObject> changed = _walkLists.Count > 0 ? _walkLists.Pop() : [];
+        List<GameObject> changed = _walkLists.Rent();
         try
         {
             CollectActivationChanges(obj, obj.ParentActiveInHierarchy, changed);
@@ -314,8 +315,7 @@ public sealed class Scene
         }
         finally
         {
-            changed.Clear();
-            _walkLists.Push(changed);
+            _walkLists.Return(changed);
         }
     }
 
@@ -606,7 +606,7 @@ public sealed class Scene
     /// </summary>
     private void TeardownTrees(ReadOnlySpan<GameObject> roots)
     {
-        List<Component> dying = _componentLists.Count > 0 ? _componentLists.Pop() : [];
+        List<Component> dying = _componentLists.Rent();
         try
         {
             foreach (GameObject root in roots)
@@ -634,8 +634,7 @@ public sealed class Scene
         }
         finally
         {
-            dying.Clear();
-            _componentLists.Push(dying);
+            _componentLists.Return(dying);
         }
     }
 

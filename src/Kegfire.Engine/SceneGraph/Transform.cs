@@ -20,6 +20,8 @@ public sealed class Transform : EngineObject
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private long _version;
+    private Listener[]? _listeners;
+    private int _listenerCount;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -334,9 +336,46 @@ public sealed class Transform : EngineObject
         MarkDirty();
     }
 
+    internal void AddListener(ITransformListener listener, int handle)
+    {
+        _listeners ??= new Listener[1];
+        if (_listenerCount == _listeners.Length)
+        {
+            Array.Resize(ref _listeners, _listenerCount * 2);
+        }
+
+        _listeners[_listenerCount++] = new Listener(listener, handle);
+    }
+
+    internal void RemoveListener(ITransformListener listener, int handle)
+    {
+        for (int i = 0; i < _listenerCount; i++)
+        {
+            if (ReferenceEquals(_listeners![i].Target, listener) && _listeners[i].Handle == handle)
+            {
+                _listeners[i] = _listeners[--_listenerCount];
+                _listeners[_listenerCount] = default;
+                return;
+            }
+        }
+    }
+
+    private void Notify()
+    {
+        for (int i = 0; i < _listenerCount; i++)
+        {
+            _listeners![i].Target.Moved(_listeners[i].Handle);
+        }
+    }
+
     private void MarkDirty()
     {
         _version++;
+        if (_listenerCount > 0)
+        {
+            Notify();
+        }
+
         if (_worldDirty)
         {
             // Invariant: below a dirty transform everything is dirty, but versions still must grow.
@@ -358,6 +397,11 @@ public sealed class Transform : EngineObject
     private void MarkDirtyDeep()
     {
         _version++;
+        if (_listenerCount > 0)
+        {
+            Notify();
+        }
+
         _worldDirty = true;
         foreach (Transform child in _children)
         {
@@ -390,4 +434,6 @@ public sealed class Transform : EngineObject
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
+
+    private readonly record struct Listener(ITransformListener Target, int Handle);
 }

@@ -1,4 +1,5 @@
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Collections;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.SceneGraph;
@@ -20,12 +21,14 @@ public sealed class ObjectsController : Component
     private readonly List<IExplodable> _placedExplodable = [];
     private readonly ReachGrid _flammableGrid = new();
     private readonly TrailGrid _trailGrid = new();
-    private readonly Stack<List<IFlammable>> _spareFlammableLists = new();
-    private readonly Stack<List<IExplodable>> _spareExplodableLists = new();
-    private readonly Stack<List<int>> _spareSlotLists = new();
+    private readonly ListPool<IFlammable> _flammableLists = new();
+    private readonly ListPool<IExplodable> _explodableLists = new();
+    private readonly ListPool<int> _slotLists = new();
     private PoolManager? _poolManager;
     private GameManager? _gameManager;
     private GameCounters? _counters;
+
+    private const int MaxWarmSegments = 1 << 16;
 
     /// <summary>Name of the run counter of segments laid through the trail.</summary>
     public const string SegmentsLaidCounter = "segmentsLaid";
@@ -121,11 +124,11 @@ public sealed class ObjectsController : Component
     public void BurnNearestFlammable(Transform origin, bool isPowder, bool isArrow)
     {
         ArgumentNullException.ThrowIfNull(origin);
-        List<IFlammable> candidates = RentFlammableList();
+        List<IFlammable> candidates = _flammableLists.Rent();
         try
         {
             GetNearestFlammable(origin, candidates);
-            if (isArrow && GetNearestPowder(origin) is { } powder)
+            if (isArrow && NearestPlacedPowder(origin, out _) is { } powder)
             {
                 candidates.Add(powder);
             }
@@ -143,8 +146,7 @@ public sealed class ObjectsController : Component
         }
         finally
         {
-            candidates.Clear();
-            _spareFlammableLists.Push(candidates);
+            _flammableLists.Return(candidates);
         }
     }
 
@@ -156,7 +158,7 @@ public sealed class ObjectsController : Component
     public void ExplodeNearestExplodable(Transform origin)
     {
         ArgumentNullException.ThrowIfNull(origin);
-        List<IExplodable> candidates = RentExplodableList();
+        List<IExplodable> candidates = _explodableLists.Rent();
         try
         {
             GetNearest(origin, _placedFlammable, candidates);
@@ -175,8 +177,7 @@ public sealed class ObjectsController : Component
         }
         finally
         {
-            candidates.Clear();
-            _spareExplodableLists.Push(candidates);
+            _explodableLists.Return(candidates);
         }
     }
 
@@ -266,6 +267,14 @@ public sealed class ObjectsController : Component
         _gameManager = GameManager.Instance;
         _counters = Scene.GetSystem<GameCounters>();
         _trailGrid.SetReach(LinkReach());
+
+        // Room for as many segments as the powder pool holds, plus the pre-laid ones, so that laying the trail during
+        // play allocates nothing until the pool itself has to grow. The room made up front is bounded; a larger
+        // trail grows as it is laid.
+        long wanted = (long)Math.Max(0, _poolManager?.PowderPool.poolSize ?? 0) + startPowder.Length;
+        int segments = (int)Math.Min(wanted, MaxWarmSegments);
+        _trailGrid.Warm(segments);
+        _placedPowder.EnsureCapacity(segments);
         foreach (Powder powder in startPowder)
         {
             // The list may name the chains of every level; only the loaded level's segments are laid. A segment
@@ -337,31 +346,9 @@ public sealed class ObjectsController : Component
 
     private void GetNearestFlammable(Transform origin, List<IFlammable> result)
     {
-        List<int> scratch = _spareSlotLists.Count > 0 ? _spareSlotLists.Pop() : [];
+        List<int> scratch = _slotLists.Rent();
         _flammableGrid.Query(origin, result, scratch);
-        scratch.Clear();
-        _spareSlotLists.Push(scratch);
-    }
-
-    /// <summary>
-    /// The placed segment nearest to <paramref name="origin"/> by true distance, burning or not, at any distance; the
-    /// earliest placed wins a tie; null when the trail is empty.
-    /// </summary>
-    private Powder? GetNearestPowder(Transform origin)
-    {
-        Powder? best = null;
-        float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < _placedPowder.Count; i++)
-        {
-            float d = MathF.Sqrt(origin.GetSqrDistance(_placedPowder[i].Transform));
-            if (best is null || d < bestDistance)
-            {
-                best = _placedPowder[i];
-                bestDistance = d;
-            }
-        }
-
-        return best;
+        _slotLists.Return(scratch);
     }
 
     /// <summary>
@@ -392,21 +379,29 @@ public sealed class ObjectsController : Component
     /// The placed segment nearest to <paramref name="at"/>, oldest first among equally near ones, if it lies within
     /// <paramref name="maxSqrDistance"/>; found by walking the whole trail.
     /// </summary>
-    internal Powder? NearestPlacedPowderWithin(Transform at, float maxSqrDistance)
+    internal Powder? NearestPlacedPowderWithin(Transform at, float maxSqrDistance) =>
+        NearestPlacedPowder(at, out float sqrDistance) is { } nearest && sqrDistance <= maxSqrDistance ? nearest : null;
+
+    /// <summary>
+    /// The placed segment nearest to <paramref name="at"/>, burning or not, at any distance, with its squared distance;
+    /// the earliest placed wins a tie; null when the trail is empty. Both the fire arrow's pick and the linking walk
+    /// read this one loop. Squared distances order the segments as true distances do, without a root per segment.
+    /// </summary>
+    private Powder? NearestPlacedPowder(Transform at, out float sqrDistance)
     {
         Powder? nearest = null;
-        float nearestDistance = float.PositiveInfinity;
+        sqrDistance = float.PositiveInfinity;
         for (int i = 0; i < _placedPowder.Count; i++)
         {
             float d = at.GetSqrDistance(_placedPowder[i].Transform);
-            if (nearest is null || d < nearestDistance)
+            if (nearest is null || d < sqrDistance)
             {
                 nearest = _placedPowder[i];
-                nearestDistance = d;
+                sqrDistance = d;
             }
         }
 
-        return nearest is not null && nearestDistance <= maxSqrDistance ? nearest : null;
+        return nearest;
     }
 
     /// <summary>The placed segment the trail would link to <paramref name="at"/>, through its grid.</summary>
@@ -428,8 +423,4 @@ public sealed class ObjectsController : Component
             _flammableGrid.Remove(flammable);
         }
     }
-
-    private List<IFlammable> RentFlammableList() => _spareFlammableLists.Count > 0 ? _spareFlammableLists.Pop() : [];
-
-    private List<IExplodable> RentExplodableList() => _spareExplodableLists.Count > 0 ? _spareExplodableLists.Pop() : [];
 }

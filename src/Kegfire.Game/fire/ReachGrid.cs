@@ -1,4 +1,5 @@
-using Kegfire.Engine.Physics;
+using Kegfire.Engine.Collections;
+using Kegfire.Engine.Hosting;
 using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Game.Fire;
@@ -10,39 +11,41 @@ namespace Kegfire.Game.Fire;
 /// that every query reads. Results keep registration order, which a sequence number per entry records.
 /// </summary>
 /// <remarks>
-/// Positions follow the transforms' versions. The first query of each frame phase (the frame's hooks and routines,
-/// or one fixed step) looks at every entry once and files again those that moved; entries added or moved in the last
-/// two such passes stay on a short "moving" list that every later query of the phase checks too. Objects at rest thus
-/// cost nothing per query, and whatever physics, frame hooks, tweens or a newly placed enemy moved is seen where it
-/// stands. Reaches are authored values that stay as they are: an entry's cells are worked out from its reach when it
-/// is filed and whenever it moves, and never looked at otherwise, which keeps the per-frame pass to one version read
-/// per entry.
+/// The entries' transforms are watched: a transform that moves (by physics, a frame hook, a tween, its parent) puts
+/// its entry on the watch's list, and each query first files again the entries on that list. Objects at rest thus
+/// cost nothing, however many of them lie far away, and whatever moved is seen where it stands by the next query.
+/// Reaches are authored values that stay as they are: an entry's cells are worked out from its reach when it is filed
+/// and whenever it moves, and never looked at otherwise.
 /// </remarks>
 internal sealed class ReachGrid
 {
     internal const float CellSize = 2f;
     private const int MaxCellsPerEntry = 36;
+    private const int WarmCells = 256;
 
-    private readonly Dictionary<long, List<int>> _cells = [];
+    private readonly Dictionary<long, List<int>> _cells = new(WarmCells);
     private readonly List<int> _wide = [];
     private readonly Stack<int> _freeSlots = new();
-    private readonly Stack<List<int>> _spareCellLists = new();
+    // A warm supply of cell lists from the start: an object moving into ground it has not covered before (the player
+    // running on) takes its cells from here instead of allocating them while the game plays.
+    private readonly ListPool<int> _spareCellLists = new(warm: WarmCells, capacity: 4);
     private IFlammable?[] _items = new IFlammable?[64];
     private Transform?[] _transforms = new Transform?[64];
     private long[] _versions = new long[64];
     private long[] _sequence = new long[64];
     private CellRange[] _ranges = new CellRange[64];
     private int[] _live = new int[64];
-    private readonly List<int> _moving = [];
-    private int[] _movingPasses = new int[64];
+    private readonly TransformWatch<int> _watch = new();
+    private int[] _watchHandles = new int[64];
     private int _liveCount;
-    private long _syncFrame = -1;
-    private bool _syncFixedStep;
-    private long _syncPhysicsStep = -1;
     private Scene? _scene;
-    private PhysicsSystem? _physics;
+    private FrameProfile? _profile;
+    private int _profileSection;
     private int _slotCount;
     private long _nextSequence;
+
+    /// <summary>The profile section that queries are timed under, when a profiling host installed one.</summary>
+    internal const string RegistrySection = "registry";
 
     /// <summary>Number of entries (an object registered twice counts twice).</summary>
     public int Count => _liveCount;
@@ -58,7 +61,7 @@ internal sealed class ReachGrid
         _ranges[slot] = RangeOf(item, transform);
         File(slot);
         _live[_liveCount++] = slot;
-        MarkMoving(slot);
+        _watchHandles[slot] = _watch.Add(transform, slot);
     }
 
     /// <summary>Takes out the earliest entry of <paramref name="item"/>, as removing it from a list would.</summary>
@@ -82,11 +85,7 @@ internal sealed class ReachGrid
         }
 
         Unfile(best);
-        if (_movingPasses[best] > 0)
-        {
-            _movingPasses[best] = 0;
-            _moving.Remove(best);
-        }
+        _watch.Remove(_watchHandles[best]);
 
         _items[best] = null;
         _transforms[best] = null;
@@ -104,22 +103,16 @@ internal sealed class ReachGrid
         if (!ReferenceEquals(scene, _scene))
         {
             _scene = scene;
-            _physics = scene.GetSystem<PhysicsSystem>();
+            _profile = scene.GetSystem<FrameProfile>();
+            _profileSection = _profile?.Section(RegistrySection) ?? 0;
         }
 
-        // Each fixed step is a phase of its own: the simulation moves bodies between the steps of one frame.
-        Kegfire.Engine.Timing.GameTime time = scene.Time;
-        long physicsStep = _physics?.StepCount ?? 0;
-        if (time.FrameCount != _syncFrame || time.InFixedStep != _syncFixedStep || physicsStep != _syncPhysicsStep)
+        long start = _profile is null ? 0 : FrameProfile.Start();
+
+        // Only what moved since the last query is filed again.
+        while (_watch.TakeMoved(out int moved))
         {
-            _syncFrame = time.FrameCount;
-            _syncFixedStep = time.InFixedStep;
-            _syncPhysicsStep = physicsStep;
-            RefreshAll();
-        }
-        else
-        {
-            RefreshMoving();
+            Update(moved);
         }
 
         scratch.Clear();
@@ -151,6 +144,8 @@ internal sealed class ReachGrid
         {
             results.Add(_items[scratch[i]]!);
         }
+
+        _profile?.Stop(_profileSection, start);
     }
 
     private void Collect(List<int> slots, Transform origin, List<int> scratch)
@@ -167,44 +162,13 @@ internal sealed class ReachGrid
         }
     }
 
-    private void RefreshAll()
-    {
-        // Entries that did not move in this pass count one pass down towards leaving the moving list.
-        for (int i = _moving.Count - 1; i >= 0; i--)
-        {
-            int slot = _moving[i];
-            if (--_movingPasses[slot] <= 0)
-            {
-                _movingPasses[slot] = 0;
-                _moving.RemoveAt(i);
-            }
-        }
-
-        for (int i = 0; i < _liveCount; i++)
-        {
-            int slot = _live[i];
-            if (Update(slot))
-            {
-                MarkMoving(slot);
-            }
-        }
-    }
-
-    private void RefreshMoving()
-    {
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            Update(_moving[i]);
-        }
-    }
-
-    /// <summary>Files the entry again if its transform changed; true when it did.</summary>
-    private bool Update(int slot)
+    /// <summary>Files the entry again if its transform changed since it was last filed.</summary>
+    private void Update(int slot)
     {
         long version = _transforms[slot]!.Version;
         if (version == _versions[slot])
         {
-            return false;
+            return;
         }
 
         _versions[slot] = version;
@@ -215,18 +179,6 @@ internal sealed class ReachGrid
             _ranges[slot] = range;
             File(slot);
         }
-
-        return true;
-    }
-
-    private void MarkMoving(int slot)
-    {
-        if (_movingPasses[slot] == 0)
-        {
-            _moving.Add(slot);
-        }
-
-        _movingPasses[slot] = 2;
     }
 
     private static CellRange RangeOf(IFlammable item, Transform transform)
@@ -274,7 +226,7 @@ internal sealed class ReachGrid
                 long key = Key(x, z);
                 if (!_cells.TryGetValue(key, out List<int>? list))
                 {
-                    list = _spareCellLists.Count > 0 ? _spareCellLists.Pop() : [];
+                    list = _spareCellLists.Rent();
                     _cells[key] = list;
                 }
 
@@ -303,7 +255,7 @@ internal sealed class ReachGrid
                     if (list.Count == 0)
                     {
                         _cells.Remove(key);
-                        _spareCellLists.Push(list);
+                        _spareCellLists.Return(list);
                     }
                 }
             }
@@ -321,7 +273,7 @@ internal sealed class ReachGrid
             Array.Resize(ref _sequence, size);
             Array.Resize(ref _ranges, size);
             Array.Resize(ref _live, size);
-            Array.Resize(ref _movingPasses, size);
+            Array.Resize(ref _watchHandles, size);
         }
 
         return _slotCount++;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kegfire.Engine.Collections;
 
 namespace Kegfire.Game.Fire;
 
@@ -12,7 +13,9 @@ internal sealed class TrailGrid
 {
     private readonly Dictionary<long, List<Entry>> _cells = [];
     private readonly Dictionary<Powder, long> _keys = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<List<Entry>> _spare = new();
+    private readonly ListPool<Entry> _spare = new(capacity: CellCapacity);
+    // Cells are narrower than the laying distance, so a cell rarely holds more than a couple of segments.
+    private const int CellCapacity = 4;
     private float _cellSize = 1f;
     private long _nextSequence;
 
@@ -28,6 +31,22 @@ internal sealed class TrailGrid
         }
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="segments"/> filed segments up front, one cell each at most, so that laying the
+    /// trail during play does not allocate: cell lists are taken from a warm supply and the maps do not grow.
+    /// </summary>
+    public void Warm(int segments)
+    {
+        if (segments <= 0)
+        {
+            return;
+        }
+
+        _spare.Warm(segments - _cells.Count);
+        _cells.EnsureCapacity(segments);
+        _keys.EnsureCapacity(segments);
+    }
+
     /// <summary>Files <paramref name="powder"/> as the newest segment.</summary>
     public void Add(Powder powder)
     {
@@ -41,7 +60,7 @@ internal sealed class TrailGrid
         long key = Key(Cell(p.X), Cell(p.Z));
         if (!_cells.TryGetValue(key, out List<Entry>? list))
         {
-            list = _spare.Count > 0 ? _spare.Pop() : [];
+            list = _spare.Rent();
             _cells[key] = list;
         }
 
@@ -70,7 +89,7 @@ internal sealed class TrailGrid
         if (list.Count == 0)
         {
             _cells.Remove(key);
-            _spare.Push(list);
+            _spare.Return(list);
         }
     }
 
