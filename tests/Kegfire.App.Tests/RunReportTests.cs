@@ -46,11 +46,26 @@ public sealed class RunReportTests : IDisposable
         var recorder = new RunRecorder(4);
         var loop = new FrameLoop(scene);
         recorder.Mark();
+        byte[]? kept = null;
         for (int i = 0; i < 6; i++)
         {
             loop.RunFrame(1f / 60f);
+
+            // Two frames that allocate a known amount, one of them with a full collection inside it.
+            if (i is 2 or 4)
+            {
+                kept = new byte[100_000];
+            }
+
+            if (i == 4)
+            {
+                GC.Collect();
+            }
+
             recorder.Lap();
         }
+
+        GC.KeepAlive(kept);
 
         string path = Path.Combine(_folder, "nested", "report.json");
         RunReportWriter.Write(path, scene, recorder);
@@ -58,7 +73,7 @@ public sealed class RunReportTests : IDisposable
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
         JsonElement r = doc.RootElement;
         Assert.Equal(
-            ["version", "level", "outcome", "money", "frames", "gameSeconds", "counters", "frameMsP50", "frameMsP99", "allocatedBytesPerFrame"],
+            ["version", "level", "outcome", "money", "frames", "gameSeconds", "counters", "frameMsP50", "frameMsP99", "allocatedBytesPerFrame", "allocatedBytesTotal", "gcCollections"],
             r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(Kegfire.Engine.Hosting.GameVersion.Full, r.GetProperty("version").GetString());
         Assert.Equal(2, r.GetProperty("level").GetInt32());
@@ -69,6 +84,13 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(41, r.GetProperty("counters").GetProperty("segmentsLaid").GetInt64());
         Assert.Equal(0, r.GetProperty("counters").GetProperty("segmentsBurnt").GetInt64());
         Assert.True(r.GetProperty("frameMsP99").GetDouble() >= r.GetProperty("frameMsP50").GetDouble());
+        long total = r.GetProperty("allocatedBytesTotal").GetInt64();
+        Assert.True(total >= 200_000, $"total {total}");
+        Assert.Equal(total / 6.0, r.GetProperty("allocatedBytesPerFrame").GetDouble(), 0);
+        JsonElement gc = r.GetProperty("gcCollections");
+        Assert.Equal(["gen0", "gen1", "gen2"], gc.EnumerateObject().Select(p => p.Name));
+        Assert.True(gc.GetProperty("gen2").GetInt32() >= 1);
+        Assert.True(gc.GetProperty("gen0").GetInt32() >= gc.GetProperty("gen2").GetInt32());
         Assert.False(File.Exists(path + ".tmp"));
     }
 

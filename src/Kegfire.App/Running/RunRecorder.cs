@@ -14,6 +14,8 @@ internal sealed class RunRecorder
     private long _frameStart;
     private long _allocatedStart;
     private long _allocatedTotal;
+    private readonly int[] _collectionsAtStart = new int[3];
+    private bool _started;
 
     public RunRecorder(int expectedFrames = 4096) => _frameMs = new float[Math.Max(16, expectedFrames)];
 
@@ -23,6 +25,15 @@ internal sealed class RunRecorder
     /// <summary>Starts measuring a frame.</summary>
     public void Mark()
     {
+        if (!_started)
+        {
+            _started = true;
+            for (int gen = 0; gen < _collectionsAtStart.Length; gen++)
+            {
+                _collectionsAtStart[gen] = GC.CollectionCount(gen);
+            }
+        }
+
         _allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         _frameStart = Stopwatch.GetTimestamp();
     }
@@ -45,6 +56,15 @@ internal sealed class RunRecorder
         _allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         _frameStart = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Managed bytes allocated on the game's thread inside the measured frames, in all.</summary>
+    public long AllocatedBytesTotal => _allocatedTotal;
+
+    /// <summary>
+    /// Garbage collections of generation <paramref name="generation"/> (0, 1 or 2) since the first <see cref="Mark"/>;
+    /// a collection of a higher generation counts in the lower ones too, as the runtime counts them.
+    /// </summary>
+    public int Collections(int generation) => _started ? GC.CollectionCount(generation) - _collectionsAtStart[generation] : 0;
 
     /// <summary>Mean managed bytes allocated per measured frame.</summary>
     public double AllocatedBytesPerFrame => _count == 0 ? 0 : (double)_allocatedTotal / _count;

@@ -5,8 +5,9 @@ using Kegfire.Engine.SceneGraph;
 namespace Kegfire.App.Running;
 
 /// <summary>
-/// Writes the JSON run report: version (the game's version and source revision), level, outcome, money, frames, gameSeconds, counters, frameMsP50, frameMsP99 and
-/// allocatedBytesPerFrame, in that order and nothing else. The file is written next to its final name and then moved
+/// Writes the JSON run report: version (the game's version and source revision), level, outcome, money, frames,
+/// gameSeconds, counters, frameMsP50, frameMsP99, allocatedBytesPerFrame, allocatedBytesTotal and gcCollections (gen0,
+/// gen1, gen2), in that order and nothing else. The file is written next to its final name and then moved
 /// over it, so a reader never sees half a report.
 /// </summary>
 internal static class RunReportWriter
@@ -46,6 +47,14 @@ internal static class RunReportWriter
             json.WriteNumber("frameMsP50", Math.Round(recorder.FrameMsQuantile(0.50), 4));
             json.WriteNumber("frameMsP99", Math.Round(recorder.FrameMsQuantile(0.99), 4));
             json.WriteNumber("allocatedBytesPerFrame", Math.Round(recorder.AllocatedBytesPerFrame, 1));
+            json.WriteNumber("allocatedBytesTotal", recorder.AllocatedBytesTotal);
+            json.WriteStartObject("gcCollections");
+            for (int gen = 0; gen <= 2; gen++)
+            {
+                json.WriteNumber($"gen{gen}", recorder.Collections(gen));
+            }
+
+            json.WriteEndObject();
             json.WriteEndObject();
         }
 
