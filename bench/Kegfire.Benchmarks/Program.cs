@@ -1,9 +1,22 @@
 using BenchmarkDotNet.Running;
+using Kegfire.Benchmarks.Stress;
 
 namespace Kegfire.Benchmarks;
 
-/// <summary>Runs the benchmarks chosen on the command line (<c>--filter '*'</c> runs them all).</summary>
+/// <summary>
+/// Runs the benchmarks chosen on the command line (<c>--filter '*'</c> runs them all), or with <c>--bench-sim</c> plays
+/// the stress copy and prints its phase costs (<see cref="SimHarness"/>).
+/// </summary>
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        if (args.Contains("--bench-sim"))
+        {
+            return SimHarness.Run(args);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kegfire.Engine.Content;
+using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Physics;
+using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.Settings;
+using Kegfire.Game;
+
+namespace Kegfire.Benchmarks.Stress;
+
+/// <summary>
+/// <c>--bench-sim</c>: plays the stress copy headless under the autoplay pilot and prints what a frame costs and
+/// where the time goes (the frame loop's phases, the physics step's parts, the registry, the particles), so that the
+/// next profile needs no hand-made harness. Options: <c>--scale N</c> (1 to 50, default 1), <c>--frames N</c>
+/// measured frames (default 1200), <c>--warmup N</c> frames before measuring (default 600: past the intro, with the
+/// player running), <c>--write DIR</c> writes the stress copy as a content folder instead of running it.
+/// </summary>
+internal static class SimHarness
+{
+    public static int Run(string[] args)
+    {
+        int scale = 1;
+        int frames = 1200;
+        int warmup = 600;
+        string? write = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg == "--bench-sim")
+            {
+                continue;
+            }
+
+            string? value = i + 1 < args.Length ? args[++i] : null;
+            bool ok = arg switch
+            {
+                "--scale" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out scale) && scale is >= 1 and <= 50,
+                "--frames" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames is >= 1 and <= 1_000_000,
+                "--warmup" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out warmup) && warmup is >= 0 and <= 1_000_000,
+                "--write" => (write = value) is not null,
+                _ => false,
+            };
+            if (!ok)
+            {
+                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 1..50, --frames N, --warmup N, --write DIR)");
+                return 2;
+            }
+        }
+
+        string shipped = StressContent.ShippedDirectory();
+        if (write is not null)
+        {
+            StressContent.Write(shipped, scale, write);
+            Console.WriteLine($"bench-sim: stress copy x{scale} written to {write}");
+            return 0;
+        }
+
+        ContentLoader loader = GameRegistration.CreateLoader(StressContent.Limits);
+        ContentPackage package = loader.Read(ContentSource.FromFiles(StressContent.Files(shipped, scale)));
+        if (package.Errors.Count > 0)
+        {
+            foreach (ContentError e in package.Errors)
+            {
+                Console.Error.WriteLine($"bench-sim: {e}");
+            }
+
+            return 2;
+        }
+
+        var scene = new Scene(new MemorySettingsStore(), seed: 1);
+        EngineSystems.Install(scene);
+        FrameProfile profile = FrameProfile.Install(scene);
+        scene.AddSystem(new LaunchOptions { Autoplay = true, Headless = true });
+        long loadStart = Stopwatch.GetTimestamp();
+        scene.Load(s => loader.Build(s, package));
+        double loadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+        var loop = new FrameLoop(scene);
+        for (int i = 0; i < warmup; i++)
+        {
+            loop.RunFrame(1f / 60f);
+        }
+
+        profile.Reset();
+        GameCounters counters = scene.GetSystem<GameCounters>()!;
+        long laidBefore = counters.Get("segmentsLaid");
+        long burntBefore = counters.Get("segmentsBurnt");
+        var frameMs = new double[frames];
+        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            loop.RunFrame(1f / 60f);
+            frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        double total = frameMs.Sum();
+        Array.Sort(frameMs);
+        PhysicsSystem? physics = scene.GetSystem<PhysicsSystem>();
+        double physicsMs = profile.Milliseconds(profile.Section(FrameProfile.PhysicsHooks)) + profile.Milliseconds(profile.Section(FrameProfile.PhysicsStep));
+
+        var o = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(o, $"stress copy x{scale}: {StressContent.SegmentsPerScale * scale} pre-laid segments, {scene.ObjectCount} objects, {physics?.BodyCount ?? 0} bodies ({physics?.AwakeBodyCount ?? 0} awake); load {loadMs:0} ms"));
+        Console.WriteLine(string.Create(o, $"{frames} frames measured after {warmup}: segments laid {counters.Get("segmentsLaid") - laidBefore}, burnt {counters.Get("segmentsBurnt") - burntBefore}"));
+        Console.WriteLine(string.Create(o, $"frame ms: p50 {Quantile(frameMs, 0.5):0.0000}  p99 {Quantile(frameMs, 0.99):0.0000}  mean {total / frames:0.0000}; physics share {physicsMs / total:P1}"));
+        Console.WriteLine(string.Create(o, $"allocated {allocated / (double)frames:0.0} B/frame ({allocated} B); gc gen0 {GC.CollectionCount(0) - gcBefore[0]}, gen1 {GC.CollectionCount(1) - gcBefore[1]}, gen2 {GC.CollectionCount(2) - gcBefore[2]}"));
+        Console.WriteLine("section              ms/frame   share   calls/frame");
+        foreach (string name in profile.Sections)
+        {
+            int id = profile.Section(name);
+            bool nested = name is FrameProfile.PhysicsPrepare or FrameProfile.PhysicsWorld or FrameProfile.WriteBack or FrameProfile.Triggers or FrameProfile.Particles || id >= 15;
+            double ms = profile.Milliseconds(id);
+            Console.WriteLine(string.Create(o, $"{(nested ? "  " + name : name),-20} {ms / frames,9:0.00000} {ms / total,7:P1} {profile.Calls(id) / (double)frames,8:0.00}"));
+        }
+
+        return 0;
+    }
+
+    private static double Quantile(double[] sorted, double q) =>
+        sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
