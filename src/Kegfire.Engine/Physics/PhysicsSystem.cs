@@ -101,8 +101,6 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
     /// <summary>Where the step's parts are timed, when a profiling host installed a profile; null otherwise.</summary>
     internal Hosting.FrameProfile? Profile { get; set; }
 
-    internal int IgnoredPairCount => _ignoredColliderPairs.Count + _jointedBodyPairs.Count;
-
     /// <summary>Phase 2: one fixed step of <paramref name="fixedDelta"/> seconds. See the type's summary for the order.</summary>
     public void StepPhysics(float fixedDelta)
     {

@@ -209,8 +209,6 @@ public sealed class GameObject : EngineObject
 
     internal bool ParentActiveInHierarchy => Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy;
 
-    internal void SetActiveSilently(bool active) => _activeSelf = active;
-
     internal void SetActiveInHierarchy(bool value) => _activeInHierarchy = value;
 
     internal bool RawActiveInHierarchy => _activeInHierarchy;

@@ -563,8 +563,6 @@ public sealed class Scene
         }
     }
 
-    internal void TrackPending(GameObject obj) => _pending.Add(obj);
-
     private static void CollectActivationChanges(GameObject obj, bool parentActive, List<GameObject> changed)
     {
         bool now = parentActive && obj.ActiveSelf;
