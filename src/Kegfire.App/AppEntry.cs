@@ -129,6 +129,7 @@ internal static class AppEntry
 
         var probe = new GameReportProbe(session.Scene);
         var failures = new List<string>();
+        bool displayLost = false;
         if (options.Headless)
         {
             RunHeadless(options, session, recorder, AfterFrame, stop);
@@ -163,6 +164,14 @@ internal static class AppEntry
             catch (OutputFileException ex)
             {
                 failures.Add(ex.Message);
+            }
+
+            // A window ended from outside still ends the run in order (what was asked for is written below); it is
+            // named on the console, and a lost display is not a normal end.
+            if (host.WindowLost is string lost)
+            {
+                errors.WriteLine($"kegfire: {lost}; the run ended there");
+                displayLost = host.DisplayLost;
             }
         }
 
@@ -201,7 +210,7 @@ internal static class AppEntry
         }
 
         _ = output;
-        return failures.Count == 0 ? ExitCodes.Ok : ExitCodes.BadInput;
+        return failures.Count > 0 ? ExitCodes.BadInput : displayLost ? ExitCodes.NoDisplay : ExitCodes.Ok;
     }
 
     private static IReadOnlyList<string> ReloadContent(GameSession session)

@@ -20,7 +20,7 @@ namespace Kegfire.Backend.Input;
 /// window falls back to raylib's per-poll state). The events are kept in a static buffer because a GLFW callback
 /// receives no context of ours; there is one window per process.
 /// </remarks>
-internal static unsafe partial class WindowEventHook
+internal static unsafe class WindowEventHook
 {
     /// <summary>GLFW's action code of a press.</summary>
     public const int Press = 1;
@@ -40,8 +40,10 @@ internal static unsafe partial class WindowEventHook
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouse;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKey;
 
-    /// <summary>True once the hook sits in front of raylib's callbacks.</summary>
-    public static bool Installed { get; private set; }
+    private static nint _window;
+
+    /// <summary>True while the hook sits in front of raylib's callbacks on its window.</summary>
+    public static bool Installed => _window != 0;
 
     /// <summary>
     /// Installs the hook on raylib's open window. Returns null on success (or when already installed), else why it
@@ -49,64 +51,44 @@ internal static unsafe partial class WindowEventHook
     /// </summary>
     public static string? TryInstall()
     {
-        if (Installed)
-        {
-            return null;
-        }
-
-        if (!OperatingSystem.IsLinux())
-        {
-            return "the window's event hook is built for Linux only";
-        }
-
         nint window = (nint)Raylib.GetWindowHandle();
         if (window == 0)
         {
             return "raylib has no window";
         }
 
-        nint library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        if (!NativeLibrary.TryGetExport(library, "InitWindow", out nint initWindow))
+        if (window == _window)
         {
-            return "raylib exports no InitWindow";
+            return null;
         }
 
-        DlInfo info;
-        if (Dladdr(initWindow, &info) == 0 || info.FileName == 0 || Marshal.PtrToStringUTF8(info.FileName) is not { Length: > 0 } path)
+        if (RaylibInternals.TryOpen(out string reason) is not RaylibInternals raylib)
         {
-            return "the raylib library's file cannot be found";
+            return reason;
         }
 
-        ElfSymbols symbols = ElfSymbols.Read(path);
-        ulong initAt = symbols.Find("InitWindow");
-        ulong setMouseAt = symbols.Find("glfwSetMouseButtonCallback");
-        ulong setKeyAt = symbols.Find("glfwSetKeyCallback");
-        ulong raylibMouseAt = symbols.Find("MouseButtonCallback");
-        ulong raylibKeyAt = symbols.Find("KeyCallback");
-        nint bases = info.BaseAddress;
-        if (initAt == 0 || setMouseAt == 0 || setKeyAt == 0 || raylibMouseAt == 0 || raylibKeyAt == 0)
+        nint setMouseAt = raylib.Find("glfwSetMouseButtonCallback");
+        nint setKeyAt = raylib.Find("glfwSetKeyCallback");
+        nint raylibMouseAt = raylib.Find("MouseButtonCallback");
+        nint raylibKeyAt = raylib.Find("KeyCallback");
+        if (setMouseAt == 0 || setKeyAt == 0 || raylibMouseAt == 0 || raylibKeyAt == 0)
         {
-            return $"'{path}' does not list GLFW's callback setters";
+            return $"'{raylib.Path}' does not list GLFW's callback setters";
         }
 
-        if ((nint)((ulong)bases + initAt) != initWindow)
-        {
-            return $"'{path}' is not the library loaded";
-        }
-
-        var setMouse = (delegate* unmanaged[Cdecl]<nint, nint, nint>)((ulong)bases + setMouseAt);
-        var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)((ulong)bases + setKeyAt);
+        var setMouse = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setMouseAt;
+        var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setKeyAt;
         nint ownMouse = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
         nint ownKey = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey;
         nint previousMouse = setMouse(window, ownMouse);
-        if (previousMouse != (nint)((ulong)bases + raylibMouseAt))
+        if (previousMouse != raylibMouseAt)
         {
             setMouse(window, previousMouse);
             return "the window's mouse-button callback is not raylib's";
         }
 
         nint previousKey = setKey(window, ownKey);
-        if (previousKey != (nint)((ulong)bases + raylibKeyAt))
+        if (previousKey != raylibKeyAt)
         {
             setKey(window, previousKey);
             setMouse(window, previousMouse);
@@ -116,8 +98,15 @@ internal static unsafe partial class WindowEventHook
         _raylibMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previousMouse;
         _raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)previousKey;
         _count = 0;
-        Installed = true;
+        _window = window;
         return null;
+    }
+
+    /// <summary>Forgets the window; called just before raylib closes it, so a window opened later is hooked anew.</summary>
+    public static void Forget()
+    {
+        _window = 0;
+        _count = 0;
     }
 
     /// <summary>
@@ -158,17 +147,5 @@ internal static unsafe partial class WindowEventHook
         {
             _dropped++;
         }
-    }
-
-    [LibraryImport("libc", EntryPoint = "dladdr")]
-    private static partial int Dladdr(nint address, DlInfo* info);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public nint FileName;
-        public nint BaseAddress;
-        public nint SymbolName;
-        public nint SymbolAddress;
     }
 }

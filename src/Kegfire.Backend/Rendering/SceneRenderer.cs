@@ -31,6 +31,13 @@ public sealed class SceneRenderer : IDisposable
         set => _world.ShadowsEnabled = value;
     }
 
+    /// <summary>The framebuffer drawn into: 0 for the window's, or a render texture's.</summary>
+    public uint TargetFramebuffer
+    {
+        get => _world.TargetFramebuffer;
+        set => _world.TargetFramebuffer = value;
+    }
+
     /// <summary>Draw calls of the last frame's 3D world, shadow pass included.</summary>
     public int DrawCalls => _world.DrawCalls;
 

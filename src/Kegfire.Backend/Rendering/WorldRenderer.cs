@@ -99,6 +99,12 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The part of <see cref="DrawCalls"/> that the last <see cref="Draw"/> spent on the sun's shadow pass.</summary>
     public int ShadowDrawCalls { get; private set; }
 
+    /// <summary>
+    /// The framebuffer the main pass draws into: 0 for the window's, or a render texture's (to draw a frame when the
+    /// window can no longer show one).
+    /// </summary>
+    public uint TargetFramebuffer { get; set; }
+
     /// <summary>Draws <paramref name="list"/> seen from <paramref name="camera"/> into <paramref name="view"/>.</summary>
     public void Draw(DrawList list, CameraView camera, PortraitViewport view, int windowWidth, int windowHeight)
     {
@@ -127,6 +133,10 @@ public sealed class WorldRenderer : IDisposable
         }
 
         Rlgl.DisableFramebuffer();
+        if (TargetFramebuffer != 0)
+        {
+            Rlgl.EnableFramebuffer(TargetFramebuffer);
+        }
 
         // Main pass into the portrait viewport (GL counts rows from the bottom).
         Rlgl.Viewport(view.X, windowHeight - view.Y - view.Height, view.Width, view.Height);

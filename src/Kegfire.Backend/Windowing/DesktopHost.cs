@@ -93,6 +93,16 @@ public sealed class DesktopHost
     /// <summary>The stop request the window closes on; null makes the host listen for one itself while it runs.</summary>
     public StopSignal? Stop { get; init; }
 
+    /// <summary>
+    /// Why the window ended from outside (destroyed by another program, or the X server's connection lost), one
+    /// line; null when it ended normally. The run still ended in order: the last frame's screenshot was attempted and
+    /// the window's last known place kept.
+    /// </summary>
+    public string? WindowLost { get; private set; }
+
+    /// <summary>True when <see cref="WindowLost"/> is the loss of the connection to the display.</summary>
+    public bool DisplayLost { get; private set; }
+
     /// <summary>Engine frames run so far (paused frames do not count).</summary>
     public long GameFrames => _gameFrames;
 
@@ -135,6 +145,9 @@ public sealed class DesktopHost
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
+            // Failures of the window system (the window destroyed by another program, the X server gone) end the run
+            // in order instead of exiting from inside Xlib. Where the guard cannot be set, Xlib's defaults remain.
+            XConnectionGuard.TryInstall();
             if (WindowEventHook.TryInstall() is string unhooked)
             {
                 _notice($"window: {unhooked}; a click pressed and released within one frame may be missed");
@@ -167,10 +180,13 @@ public sealed class DesktopHost
             }
 
             SavePose();
+            WindowLost = XConnectionGuard.Lost;
+            DisplayLost = XConnectionGuard.ConnectionLost;
             failed?.Throw();
         }
         finally
         {
+            WindowEventHook.Forget();
             Raylib.CloseWindow();
         }
     }
@@ -192,7 +208,7 @@ public sealed class DesktopHost
             frameStart = now;
             // A close request (the window's close button) still draws one last frame without advancing the game, so
             // that a screenshot asked for on the command line is written however the run ends.
-            closing = Raylib.WindowShouldClose() || _stop?.Requested == true;
+            closing = Raylib.WindowShouldClose() || _stop?.Requested == true || XConnectionGuard.Lost is not null;
             _keys.Collect();
             HandleWindowKeys(ref openedThisFrame);
             HandleFocus(sound, ref openedThisFrame);
@@ -215,20 +231,25 @@ public sealed class DesktopHost
             }
 
             bool last = LimitReached();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 22, 20, 255));
-            renderer.Draw(_loop.Scene, view);
-            DrawMessage(font, view);
-            if (_paused)
+            if (XConnectionGuard.Lost is not null)
             {
-                PauseChoice choice = _overlay.Update(view, font, _keys, acceptKeys: !openedThisFrame);
-                Apply(choice);
+                // The window is gone, so its framebuffer shows nothing: the last frame asked for is drawn off screen.
+                if (_options.ScreenshotFile is string file)
+                {
+                    Screenshot.SaveOffscreen(file, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), target =>
+                    {
+                        renderer.TargetFramebuffer = target;
+                        DrawFrame(renderer, font, view, acceptKeys: false);
+                        renderer.TargetFramebuffer = 0;
+                    });
+                }
+
+                break;
             }
 
-            if (_statsShown)
-            {
-                PerformanceOverlay.Draw(_stats, font, view);
-            }
+            Raylib.BeginDrawing();
+            PauseChoice choice = DrawFrame(renderer, font, view, acceptKeys: !openedThisFrame);
+            Apply(choice);
 
             _lastWork = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
 
@@ -246,6 +267,21 @@ public sealed class DesktopHost
                 break;
             }
         }
+    }
+
+    /// <summary>Draws one frame's picture: the scene, a message, the pause screen (returning its choice) and the panel.</summary>
+    private PauseChoice DrawFrame(SceneRenderer renderer, UiFont font, PortraitViewport view, bool acceptKeys)
+    {
+        Raylib.ClearBackground(new Color(24, 22, 20, 255));
+        renderer.Draw(_loop.Scene, view);
+        DrawMessage(font, view);
+        PauseChoice choice = _paused ? _overlay.Update(view, font, _keys, acceptKeys) : PauseChoice.None;
+        if (_statsShown)
+        {
+            PerformanceOverlay.Draw(_stats, font, view);
+        }
+
+        return choice;
     }
 
     private static List<System.Drawing.Rectangle> Screens()
@@ -385,6 +421,13 @@ public sealed class DesktopHost
 
         WindowPose before = _pose;
         CaptureWindowedPose();
+        if (XConnectionGuard.Lost is not null)
+        {
+            // The window is gone: what raylib reports of it now is not its place.
+            _pose = before;
+            return;
+        }
+
         if (before.Width != _pose.Width || before.Height != _pose.Height)
         {
             _pose.Save(_settings);
@@ -405,7 +448,7 @@ public sealed class DesktopHost
 
     private void SavePose()
     {
-        if (!_pose.Fullscreen)
+        if (!_pose.Fullscreen && XConnectionGuard.Lost is null)
         {
             CaptureWindowedPose();
         }

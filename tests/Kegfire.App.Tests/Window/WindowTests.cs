@@ -151,6 +151,47 @@ public sealed class WindowTests : IDisposable
         Assert.True(panel > 0.01, $"the panel's fill covers {panel:P2} of the frame");
     }
 
+    // A window destroyed by another program (not closed through the window manager's close request) ends the run in
+    // order: the report and the screenshot are written, the screenshot showing the last frame (drawn off screen,
+    // since the window can no longer show it), and one line names what happened; the exit code is 0.
+    [WindowFact]
+    public void A_window_destroyed_from_outside_ends_the_run_in_order()
+    {
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
+            "--screenshot", "gone.png", "--report", "report.json");
+        var xdo = new Xdotool(VirtualDisplay.Name);
+        string window = xdo.WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(800);
+        xdo.CloseWindow(window);
+        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Contains("the window was destroyed from outside", app.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("X Error", app.Errors, StringComparison.Ordinal);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "report.json")));
+        Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 0);
+        ScreenshotImage image = ScreenshotImage.Load(Path.Combine(_home, "gone.png"));
+        Assert.True(image.DistinctColours() > 50, "the last frame is nearly flat");
+        Assert.True(image.Share("#F5B700", 20) > 0.002, "the HUD's gold coin is missing from the last frame");
+    }
+
+    // The X server going away (its connection closed under the app) ends the run in order too: the report and the
+    // screenshot are still written and the line says the display was lost, with the no-display exit code 3.
+    [WindowFact]
+    public void Losing_the_display_ends_the_run_in_order()
+    {
+        using var server = OwnXServer.Start();
+        using var app = AppProcess.Start(_home, server.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
+            "--screenshot", "lost.png", "--report", "report.json");
+        new Xdotool(server.Name).WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(800);
+        server.Kill();
+        Assert.Equal(3, app.WaitForExit(30));
+        Assert.Contains("the connection to the X server was lost", app.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("XIO", app.Errors, StringComparison.Ordinal);
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "report.json")));
+        Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 0);
+        Assert.True(ScreenshotImage.Load(Path.Combine(_home, "lost.png")).DistinctColours() > 50, "the last frame is nearly flat");
+    }
+
     // Ctrl+C in the terminal ends the run as the close button would: exit code 0, the run report written and the
     // window's place kept for the next start.
     [WindowFact]

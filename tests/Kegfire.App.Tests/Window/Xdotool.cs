@@ -25,6 +25,9 @@ internal sealed class Xdotool(string display)
         throw new TimeoutException($"no window '{title}' appeared within {seconds} s");
     }
 
+    /// <summary>Destroys the window as another program can, without asking the app first.</summary>
+    public void CloseWindow(string window) => Run("windowclose", window);
+
     public void Key(string window, string key)
     {
         Run("keydown", "--window", window, key);
