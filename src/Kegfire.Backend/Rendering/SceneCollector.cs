@@ -8,7 +8,8 @@ using Kegfire.Engine.SceneGraph;
 namespace Kegfire.Backend.Rendering;
 
 /// <summary>
-/// Reads what a scene shows after its frame: every registered mesh renderer with its material, every particle of
+/// Reads what a scene shows after its frame: every registered mesh renderer with its material (at its drawn pose,
+/// so a mesh under a simulated body moves smoothly between physics steps, where the camera follows it), every particle of
 /// every effect, the live view of the camera rig and the scene's light. Fills a <see cref="DrawList"/>.
 /// </summary>
 public static class SceneCollector
@@ -35,7 +36,7 @@ public static class SceneCollector
                 Material material = renderer.Material;
                 ShadingKind shading = ToShading(material.Shader);
                 float clip = shading == ShadingKind.Dissolve ? material.GetFloat(ClipProperty) : 0f;
-                list.AddMesh((int)renderer.Shape, renderer.Transform.LocalToWorldMatrix, material.Color, shading, clip, material.Emission, renderer.CastShadows);
+                list.AddMesh((int)renderer.Shape, renderer.RenderMatrix, material.Color, shading, clip, material.Emission, renderer.CastShadows);
             }
         }
 

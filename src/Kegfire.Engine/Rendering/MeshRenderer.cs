@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Engine.Rendering;
@@ -17,6 +19,8 @@ public sealed class MeshRenderer : Component, ISlotted
     private PrimitiveShape _shape = PrimitiveShape.Box;
     private Material? _material;
     private bool _castShadows = true;
+    private Rigidbody? _body;
+    private long _bodyHierarchy = -1;
 
     /// <summary>The mesh.</summary>
     [Authored]
@@ -40,6 +44,27 @@ public sealed class MeshRenderer : Component, ISlotted
     {
         get => _castShadows;
         set => _castShadows = value;
+    }
+
+    /// <summary>
+    /// The world matrix to draw the mesh with: under a simulated dynamic body, that body's pose interpolated between
+    /// the last two fixed steps, the pose the cameras follow (<see cref="PhysicsSystem.GetRenderMatrix(SceneGraph.Transform)"/>);
+    /// otherwise the object's world matrix. The body is looked up once and kept until an object changes parent or
+    /// gains a component. For frame phase 8 and later.
+    /// </summary>
+    public Matrix4x4 RenderMatrix
+    {
+        get
+        {
+            long hierarchy = GameObject.Scene.HierarchyVersion;
+            if (hierarchy != _bodyHierarchy)
+            {
+                _body = GameObject.GetComponentInParent<Rigidbody>();
+                _bodyHierarchy = hierarchy;
+            }
+
+            return PhysicsSystem.GetRenderMatrix(Transform, _body);
+        }
     }
 
     internal int Slot { get; set; } = -1;

@@ -54,6 +54,12 @@ public sealed class Scene
     /// <summary>The top-level objects in creation order.</summary>
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
+    /// <summary>
+    /// Grows by one whenever an object changes parent or gains a component, at any time of the frame. Lets what caches
+    /// a fact about an object's ancestors (the body a renderer is drawn with) notice that it may have changed.
+    /// </summary>
+    internal long HierarchyVersion { get; private set; }
+
     /// <summary>Number of live scene objects (not destroyed).</summary>
     public int ObjectCount { get; private set; }
 
@@ -272,8 +278,11 @@ public sealed class Scene
         }
     }
 
+    internal void NoteHierarchyChange() => HierarchyVersion++;
+
     internal void Reparent(GameObject obj, GameObject? oldParent, GameObject? newParent)
     {
+        NoteHierarchyChange();
         if (oldParent is null)
         {
             _roots.Remove(obj);

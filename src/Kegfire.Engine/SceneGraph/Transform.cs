@@ -324,6 +324,7 @@ public sealed class Transform : EngineObject
 
     internal void AttachChildUnchecked(Transform child)
     {
+        GameObject.Scene.NoteHierarchyChange();
         child._parent = this;
         _children.Add(child);
         child.MarkDirty();
@@ -331,6 +332,7 @@ public sealed class Transform : EngineObject
 
     internal void DetachFromParent()
     {
+        GameObject.Scene.NoteHierarchyChange();
         _parent?._children.Remove(this);
         _parent = null;
         MarkDirty();
