@@ -1,9 +1,11 @@
 using Kegfire.App.CommandLine;
+using Kegfire.App.Replays;
 using Kegfire.App.Running;
 using Kegfire.Backend.Input;
 using Kegfire.Backend.Platform;
 using Kegfire.Backend.Windowing;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.App;
 
@@ -17,7 +19,13 @@ internal static class AppEntry
     /// <summary>Longest headless run without a frame or time limit, in seconds of game time.</summary>
     public const double HeadlessDefaultSeconds = 600;
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
+
+    /// <summary>
+    /// Runs the program with <paramref name="hooks"/>, which only tests pass (to inject a fault at a frame of their
+    /// choosing, or to keep crash reports in a folder of their own); neither the command line nor content reaches them.
+    /// </summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, AppHooks? hooks)
     {
         AppOptions options;
         try
@@ -42,14 +50,20 @@ internal static class AppEntry
             return ExitCodes.Ok;
         }
 
+        ReplayRun? replays = null;
         try
         {
             return options.Command switch
             {
                 AppCommand.Check => Check(options, output, errors),
                 AppCommand.BenchRender => RenderBenchmark.Run(options, output, errors),
-                _ => Play(options, output, errors),
+                _ => Play(options, output, errors, hooks?.AfterFrame, run => replays = run),
             };
+        }
+        catch (ReplayReadException ex)
+        {
+            errors.WriteLine($"kegfire: {ex.Message}");
+            return ExitCodes.BadInput;
         }
         catch (ContentFailure ex)
         {
@@ -67,8 +81,14 @@ internal static class AppEntry
         }
         catch (Exception ex)
         {
-            string? path = CrashReport.Write(ex, args);
+            // The run's input so far goes beside the report, so the crash can be played again.
+            string? path = CrashReport.Write(ex, args, hooks?.CrashDirectory, replays is null ? null : replays.SaveForCrash, out string? command);
             errors.WriteLine(CrashReport.Pointer(ex, path));
+            if (command is not null)
+            {
+                errors.WriteLine($"kegfire: play the run up to the crash with: {command}");
+            }
+
             return ExitCodes.Crash;
         }
     }
@@ -98,7 +118,7 @@ internal static class AppEntry
         return ExitCodes.Ok;
     }
 
-    private static int Play(AppOptions options, TextWriter output, TextWriter errors)
+    private static int Play(AppOptions options, TextWriter output, TextWriter errors, Action<Scene>? afterFrame, Action<ReplayRun> started)
     {
         if (!options.Headless && !DisplayProbe.CanOpenWindow(out string reason))
         {
@@ -110,10 +130,17 @@ internal static class AppEntry
         // is done), so the report, the screenshot and the window's pose are still written.
         using var stop = new StopSignal();
         var settings = GameSession.OpenSettings(options, errors);
-        DesktopInput? input = options.Headless ? null : new DesktopInput();
-        GameSession session = GameSession.Compose(options, settings, input);
-        var recorder = new RunRecorder(ExpectedFrames(options));
-        RunTrace? trace = options.TraceFile is null ? null : new RunTrace(session.Scene, ExpectedFrames(options));
+        var replays = ReplayRun.Open(options, errors);
+        started(replays);
+
+        // A replay's input comes from its file: the player's devices are not read, so nothing can steer it.
+        DesktopInput? input = options.Headless || replays.Replay is not null ? null : new DesktopInput();
+        GameSession session = GameSession.Compose(replays.SessionOptions(), replays.SessionSettings(settings),
+            beforeLoad: composed => replays.Attach(composed, input));
+        ReplayPlayer? player = replays.Player;
+        int expectedFrames = player is null ? ExpectedFrames(options) : (int)Math.Clamp(player.Total + 2, 16, 1 << 22);
+        var recorder = new RunRecorder(expectedFrames);
+        RunTrace? trace = options.TraceFile is null ? null : new RunTrace(session.Scene, expectedFrames);
 
         // The trace is taken after the frame's cost is measured, and the next measurement starts after it, so asking
         // for a trace does not change the frame costs in the report.
@@ -125,6 +152,8 @@ internal static class AppEntry
                 trace.Record();
                 recorder.Mark();
             }
+
+            afterFrame?.Invoke(session.Scene);
         }
 
         var probe = new GameReportProbe(session.Scene);
@@ -132,7 +161,7 @@ internal static class AppEntry
         bool displayLost = false;
         if (options.Headless)
         {
-            RunHeadless(options, session, recorder, AfterFrame, stop);
+            RunHeadless(options, session, recorder, AfterFrame, stop, player);
         }
         else
         {
@@ -142,7 +171,7 @@ internal static class AppEntry
                 new DesktopHostOptions
                 {
                     Title = WindowTitle,
-                    FrameLimit = options.Frames,
+                    FrameLimit = player is null ? options.Frames : null,
                     SecondsLimit = options.Seconds,
                     ScreenshotFile = options.ScreenshotFile,
                 },
@@ -153,9 +182,13 @@ internal static class AppEntry
                 Input = input,
                 Stop = stop,
                 Outcome = () => probe.Report?.Outcome ?? GameOutcome.Running,
-                ReloadContent = () => ReloadContent(session),
+                ReloadContent = player is null ? () => ReloadContent(session, replays) : null,
                 BeforeFrame = recorder.Mark,
                 AfterFrame = AfterFrame,
+                Schedule = player,
+                Badge = player is null ? null : "REPLAY",
+                SaveReplay = player is null ? replays.SaveToReplaysFolder : null,
+                Events = replays.OnHostEvent,
             };
             try
             {
@@ -172,6 +205,18 @@ internal static class AppEntry
             {
                 errors.WriteLine($"kegfire: {lost}; the run ended there");
                 displayLost = host.DisplayLost;
+            }
+        }
+
+        if (options.RecordFile is string recordFile)
+        {
+            try
+            {
+                OutputFileException.Guard("replay", recordFile, () => replays.SaveRecord(ReplayEndReason.RunEnded));
+            }
+            catch (OutputFileException ex)
+            {
+                failures.Add(ex.Message);
             }
         }
 
@@ -213,7 +258,7 @@ internal static class AppEntry
         return failures.Count > 0 ? ExitCodes.BadInput : displayLost ? ExitCodes.NoDisplay : ExitCodes.Ok;
     }
 
-    private static IReadOnlyList<string> ReloadContent(GameSession session)
+    private static IReadOnlyList<string> ReloadContent(GameSession session, ReplayRun replays)
     {
         if (session.Content is null)
         {
@@ -223,18 +268,25 @@ internal static class AppEntry
         IReadOnlyList<string> problems = session.Content.ReloadFromDisk();
         if (problems.Count == 0)
         {
+            replays.OnContentReloaded();
             session.Scene.RequestReload(session.Scene.RequestedSceneIndex);
         }
 
         return problems;
     }
 
-    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder, Action afterFrame, StopSignal stop)
+    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder, Action afterFrame, StopSignal stop, ReplayPlayer? player)
     {
-        var host = new HeadlessHost(session.Loop);
+        // A replay runs on its recorded deltas, as fast as the machine goes, until its frames or the limit run out.
+        var host = new HeadlessHost(session.Loop, player);
         host.FrameFinished += afterFrame;
         recorder.Mark();
-        if (options.Frames is long frames)
+        if (player is not null)
+        {
+            double end = options.Seconds is double limit ? session.Scene.Time.TimeAsDouble + limit - 1e-9 : double.PositiveInfinity;
+            host.RunUntil(() => stop.Requested || player.Finished || session.Scene.Time.TimeAsDouble >= end, long.MaxValue);
+        }
+        else if (options.Frames is long frames)
         {
             host.RunUntil(() => stop.Requested, frames);
         }

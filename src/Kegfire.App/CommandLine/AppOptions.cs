@@ -42,6 +42,15 @@ internal sealed record AppOptions
     /// <summary>True when the user asked for the game's version.</summary>
     public bool ShowVersion { get; init; }
 
+    /// <summary>Where to write a replay of the run at exit (and when it crashes), or null.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>A replay to play instead of reading the player's input, or null.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>Play a replay even though the content folder is not the one it was recorded with.</summary>
+    public bool Force { get; init; }
+
     /// <summary>True when the user asked for the usage text.</summary>
     public bool ShowHelp { get; init; }
 }

@@ -12,7 +12,9 @@ internal static class OptionParser
     public const string Usage =
         "usage: kegfire [--level N] [--headless] [--seconds S | --frames N] [--autoplay] [--seed N]\n" +
         "               [--settings-dir DIR] [--content DIR] [--screenshot FILE] [--report FILE]\n" +
-        "               [--trace FILE]\n" +
+        "               [--trace FILE] [--record FILE]\n" +
+        "       kegfire --replay FILE [--headless] [--force] [--seconds S | --frames N] [--content DIR]\n" +
+        "               [--settings-dir DIR] [--screenshot FILE] [--report FILE] [--trace FILE]\n" +
         "       kegfire check [DIR]\n" +
         "       kegfire --version\n" +
         "       kegfire --bench-render [--frames N]";
@@ -118,6 +120,16 @@ internal static class OptionParser
                 case "--trace":
                     options = options with { TraceFile = FilePath(name, Value()) };
                     break;
+                case "--record":
+                    options = options with { RecordFile = FilePath(name, Value()) };
+                    break;
+                case "--replay":
+                    options = options with { ReplayFile = NonEmpty(name, Value()) };
+                    break;
+                case "--force":
+                    NoValue();
+                    options = options with { Force = true };
+                    break;
                 case "--bench-render":
                     NoValue();
                     options = options with { Command = AppCommand.BenchRender };
@@ -129,10 +141,10 @@ internal static class OptionParser
             }
         }
 
-        return Validate(options);
+        return Validate(options, seen);
     }
 
-    private static AppOptions Validate(AppOptions o)
+    private static AppOptions Validate(AppOptions o, HashSet<string> given)
     {
         if (o.Seconds is not null && o.Frames is not null)
         {
@@ -148,6 +160,24 @@ internal static class OptionParser
             || o.Autoplay || o.ScreenshotFile is not null || o.ReportFile is not null || o.TraceFile is not null || o.SettingsDir is not null))
         {
             throw new UsageException("check takes only a content folder (check [DIR] or check --content DIR)");
+        }
+
+        if (o.ReplayFile is not null)
+        {
+            // A replay brings its own level, seed and pilot; nothing else may steer it.
+            if (o.Level is not null || given.Contains("--seed") || o.Autoplay || o.RecordFile is not null)
+            {
+                throw new UsageException("--replay plays the recorded level, seed and steering; it cannot be used with --level, --seed, --autoplay or --record");
+            }
+        }
+        else if (o.Force)
+        {
+            throw new UsageException("--force only goes with --replay");
+        }
+
+        if (o.Command != AppCommand.Play && (o.RecordFile is not null || o.ReplayFile is not null || o.Force))
+        {
+            throw new UsageException("--record, --replay and --force go with playing the game");
         }
 
         if (o.Command == AppCommand.BenchRender && o.Headless)

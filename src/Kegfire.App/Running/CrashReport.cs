@@ -7,7 +7,7 @@ namespace Kegfire.App.Running;
 
 /// <summary>
 /// Writes what is known about an unhandled exception into a file in the user's data folder, so that the console
-/// shows one line and a player can send the file. The folder is <c>crashes</c> in the platform's data folder
+/// shows one line and a player can send the file, with the run's replay beside it. The folder is <c>crashes</c> in the platform's data folder
 /// (<see cref="UserFolders.Crashes"/>). The report is written beside its final name and then renamed, as the settings
 /// are, so a crash report is never found half written.
 /// </summary>
@@ -16,20 +16,33 @@ internal static class CrashReport
     public static string DefaultDirectory() => UserFolders.Crashes();
 
     /// <summary>Writes the report and returns its path, or null when even that failed.</summary>
-    public static string? Write(Exception error, IReadOnlyList<string> args, string? directory = null)
+    public static string? Write(Exception error, IReadOnlyList<string> args, string? directory = null) =>
+        Write(error, args, directory, null, out _);
+
+    /// <summary>
+    /// Writes the report and returns its path, or null when even that failed. <paramref name="saveReplay"/>, when
+    /// given, is handed the path of a replay file beside the report; it writes the run's replay there and returns the
+    /// command that plays it back (null when it could not), which the report names and <paramref name="replayCommand"/>
+    /// passes on.
+    /// </summary>
+    public static string? Write(Exception error, IReadOnlyList<string> args, string? directory, Func<string, string?>? saveReplay, out string? replayCommand)
     {
+        replayCommand = null;
         try
         {
             string folder = directory ?? DefaultDirectory();
             Directory.CreateDirectory(folder);
             DateTime now = DateTime.UtcNow;
-            string path = Path.Combine(folder, "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".txt");
+            string stem = Path.Combine(folder, "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture));
+            string path = stem + ".txt";
+            replayCommand = saveReplay?.Invoke(stem + ".kfreplay");
             string text = string.Join('\n',
                 "Kegfire crash report",
                 "version: " + GameVersion.Full,
                 "time (UTC): " + now.ToString("u", CultureInfo.InvariantCulture),
                 "command line: kegfire " + string.Join(' ', args),
                 "runtime: " + RuntimeInformation.FrameworkDescription + " on " + RuntimeInformation.OSDescription,
+                replayCommand is null ? "replay: none" : "replay (plays the run up to the crash): " + replayCommand,
                 string.Empty,
                 error.ToString(),
                 string.Empty);

@@ -41,7 +41,11 @@ internal sealed class GameSession
     /// Builds the scene: engine systems, launch options, the chosen level and the content. Throws
     /// <see cref="ContentFailure"/> with every problem when the content cannot be loaded.
     /// </summary>
-    public static GameSession Compose(AppOptions options, ISettingsStore settings, IInputSource? input = null, Action<Scene>? builder = null)
+    /// <remarks>
+    /// <paramref name="beforeLoad"/> runs once the content is read and just before the scene is built from it, with
+    /// the level to play already in the settings: the place to put a recorder or a replay in front of the input.
+    /// </remarks>
+    public static GameSession Compose(AppOptions options, ISettingsStore settings, IInputSource? input = null, Action<Scene>? builder = null, Action<GameSession>? beforeLoad = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var scene = new Scene(settings, options.Seed);
@@ -68,6 +72,7 @@ internal sealed class GameSession
 
         GameContent? content = builder is null ? GameContent.Open(options.ContentDir ?? GameContent.DefaultDirectory()) : null;
         var session = new GameSession(scene, settings, content);
+        beforeLoad?.Invoke(session);
         scene.Load(builder ?? content!.Build);
         return session;
     }

@@ -15,8 +15,11 @@ namespace Kegfire.Backend.Windowing;
 /// Runs a game in a desktop window: samples desktop input into the engine's input model, runs one engine frame per
 /// window frame on the real clock (the frame loop shortens a delta after a stall), draws the scene in a portrait
 /// viewport, and handles the window's own keys: Esc pauses (resume, restart, quit), R restarts the level, F11 and Alt+Enter toggle
-/// borderless fullscreen, F3 shows or hides the performance panel (off at start). The window pose is kept in the settings store. Losing focus pauses the game and, unless the
-/// settings say otherwise, mutes it.
+/// borderless fullscreen, F3 shows or hides the performance panel (off at start), F9 saves the run so far as a replay
+/// when the app offers it. The window pose is kept in the settings store. Losing focus pauses the game and, unless the
+/// settings say otherwise, mutes it. With a <see cref="Schedule"/> (a replay) the window runs the frames it gives
+/// instead of one per drawn frame, shows <see cref="Badge"/> over the game, offers no restart, and closes after the
+/// last frame.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -34,7 +37,7 @@ public sealed class DesktopHost
     private readonly DesktopHostOptions _options;
     private readonly Action<string> _notice;
     private readonly StopwatchFrameClock _clock = new();
-    private readonly PauseOverlay _overlay = new();
+    private PauseOverlay _overlay = new();
     private readonly FrameEvents _keys = new();
     private readonly PerformanceStats _stats = new();
     private bool _statsShown;
@@ -103,6 +106,24 @@ public sealed class DesktopHost
     /// <summary>True when <see cref="WindowLost"/> is the loss of the connection to the display.</summary>
     public bool DisplayLost { get; private set; }
 
+    /// <summary>
+    /// The frames to run, in place of one per drawn frame on the real clock (a replay), or null. The window then
+    /// offers no restart, and closes once the schedule is finished.
+    /// </summary>
+    public IFrameSchedule? Schedule { get; init; }
+
+    /// <summary>A short label drawn over the game's top-right corner all the time (a replay says so), or null.</summary>
+    public string? Badge { get; init; }
+
+    /// <summary>
+    /// Called when F9 is pressed: saves the run so far as a replay and returns the short line to show over the game
+    /// for a few seconds (the file's name, or why it was not saved). Null leaves F9 alone.
+    /// </summary>
+    public Func<string>? SaveReplay { get; init; }
+
+    /// <summary>Told of every pause, resume, focus change and restart, before the next engine frame runs.</summary>
+    public Action<HostEvent>? Events { get; init; }
+
     /// <summary>Engine frames run so far (paused frames do not count).</summary>
     public long GameFrames => _gameFrames;
 
@@ -114,6 +135,7 @@ public sealed class DesktopHost
     public void Run()
     {
         _pose = WindowPose.Load(_settings);
+        _overlay = new PauseOverlay(offerRestart: Schedule is null);
 
         // Ctrl+C in the terminal (or a polite kill) closes the window like its close button.
         using StopSignal? own = Stop is null ? new StopSignal() : null;
@@ -223,14 +245,19 @@ public sealed class DesktopHost
                     input.Events = _keys;
                 }
 
-                BeforeFrame?.Invoke();
-                _loop.RunFrame(delta);
-                AfterFrame?.Invoke();
-                _gameFrames++;
-                sound.Play(_loop.Scene.GetSystem<GameCounters>(), Outcome?.Invoke() ?? GameOutcome.Running);
+                int due = Schedule?.FramesDue(delta) ?? 1;
+                for (int i = 0; i < due && !LimitReached(); i++)
+                {
+                    float frameDelta = Schedule?.NextFrame() ?? delta;
+                    BeforeFrame?.Invoke();
+                    _loop.RunFrame(frameDelta);
+                    AfterFrame?.Invoke();
+                    _gameFrames++;
+                    sound.Play(_loop.Scene.GetSystem<GameCounters>(), Outcome?.Invoke() ?? GameOutcome.Running);
+                }
             }
 
-            bool last = LimitReached();
+            bool last = LimitReached() || Schedule?.Finished == true;
             if (XConnectionGuard.Lost is not null)
             {
                 // The window is gone, so its framebuffer shows nothing: the last frame asked for is drawn off screen.
@@ -269,11 +296,16 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Draws one frame's picture: the scene, a message, the pause screen (returning its choice) and the panel.</summary>
+    /// <summary>Draws one frame's picture: the scene, the badge, a message, the pause screen (returning its choice) and the panel.</summary>
     private PauseChoice DrawFrame(SceneRenderer renderer, UiFont font, PortraitViewport view, bool acceptKeys)
     {
         Raylib.ClearBackground(new Color(24, 22, 20, 255));
         renderer.Draw(_loop.Scene, view);
+        if (Badge is not null)
+        {
+            DrawBadge(font, view, Badge);
+        }
+
         DrawMessage(font, view);
         PauseChoice choice = _paused ? _overlay.Update(view, font, _keys, acceptKeys) : PauseChoice.None;
         if (_statsShown)
@@ -324,12 +356,17 @@ public sealed class DesktopHost
             }
         }
 
+        if (SaveReplay is not null && _keys.WasPressed(KeyboardKey.F9))
+        {
+            ShowMessage([SaveReplay()], 4);
+        }
+
         if (!_paused && _keys.WasPressed(KeyboardKey.Escape))
         {
-            _paused = true;
+            Pause();
             openedThisFrame = true;
         }
-        else if (!_paused && (_keys.WasPressed(KeyboardKey.R) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))))
+        else if (!_paused && Schedule is null && (_keys.WasPressed(KeyboardKey.R) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))))
         {
             // The same restart as the pause screen's.
             Apply(PauseChoice.Restart);
@@ -343,9 +380,14 @@ public sealed class DesktopHost
         // a fullscreen toggle, when some window systems move the focus about.
         bool focused = Raylib.IsWindowFocused();
         bool scripted = _options.FrameLimit is not null || _options.SecondsLimit is not null;
+        if (focused != _focusedLastFrame)
+        {
+            Events?.Invoke(focused ? HostEvent.FocusGained : HostEvent.FocusLost);
+        }
+
         if (_focusedLastFrame && !focused && !_paused && !scripted && Raylib.GetTime() - _lastToggle > 1.0)
         {
-            _paused = true;
+            Pause();
             openedThisFrame = true;
         }
 
@@ -359,18 +401,51 @@ public sealed class DesktopHost
         switch (choice)
         {
             case PauseChoice.Resume:
-                _paused = false;
-                _clock.NextDelta();
+                Resume();
                 break;
-            case PauseChoice.Restart:
-                _paused = false;
-                _clock.NextDelta();
+            case PauseChoice.Restart when Schedule is null:
+                Resume();
+                Events?.Invoke(HostEvent.Restarted);
                 _loop.Scene.RequestReload(_loop.Scene.RequestedSceneIndex);
                 break;
             case PauseChoice.Quit:
                 _quit = true;
                 break;
         }
+    }
+
+    private void Pause()
+    {
+        _paused = true;
+        Events?.Invoke(HostEvent.Paused);
+    }
+
+    private void Resume()
+    {
+        if (_paused)
+        {
+            _paused = false;
+            Events?.Invoke(HostEvent.Resumed);
+        }
+
+        _clock.NextDelta();
+    }
+
+    /// <summary>The window rectangle of the badge drawn over the top-right corner of <paramref name="view"/>.</summary>
+    public static System.Drawing.Rectangle BadgeRect(PortraitViewport view)
+    {
+        float unit = view.Height / 960f;
+        int width = (int)MathF.Ceiling(150 * unit);
+        int height = (int)MathF.Ceiling(44 * unit);
+        int margin = (int)MathF.Ceiling(10 * unit);
+        return new System.Drawing.Rectangle(view.X + view.Width - width - margin, view.Y + margin, width, height);
+    }
+
+    private static void DrawBadge(UiFont font, PortraitViewport view, string text)
+    {
+        System.Drawing.Rectangle r = BadgeRect(view);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), 0.4f, 8, new Color(170, 20, 30, 235));
+        font.DrawCentred(text, new System.Numerics.Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)), r.Height * 0.6f, Color.White);
     }
 
     private void ShowMessage(IReadOnlyList<string> lines, double seconds)

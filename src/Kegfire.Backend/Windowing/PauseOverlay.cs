@@ -8,7 +8,8 @@ namespace Kegfire.Backend.Windowing;
 /// <summary>
 /// The pause screen drawn over the frozen game: a dimmed view, three buttons (resume, restart, quit) and the list of
 /// the window's keys. It answers the mouse (a press and a release on the same button, however quick) and the keys
-/// Esc/Enter (resume; not Alt+Enter, which toggles fullscreen), R (restart) and Q (quit).
+/// Esc/Enter (resume; not Alt+Enter, which toggles fullscreen), R (restart) and Q (quit). A replay cannot be
+/// restarted, so its pause screen offers only resume and quit.
 /// </summary>
 internal sealed class PauseOverlay
 {
@@ -23,8 +24,16 @@ internal sealed class PauseOverlay
         "F5  reload the content",
     ];
 
-    private static readonly string[] _labels = ["Resume", "Restart", "Quit"];
+    private readonly string[] _labels;
+    private readonly PauseChoice[] _choices;
     private int _pressed = -1;
+
+    /// <summary>Creates the pause screen, with its restart button unless <paramref name="offerRestart"/> is false.</summary>
+    public PauseOverlay(bool offerRestart = true)
+    {
+        _labels = offerRestart ? ["Resume", "Restart", "Quit"] : ["Resume", "Quit"];
+        _choices = offerRestart ? [PauseChoice.Resume, PauseChoice.Restart, PauseChoice.Quit] : [PauseChoice.Resume, PauseChoice.Quit];
+    }
 
     /// <summary>
     /// Draws the overlay in <paramref name="view"/> and returns the choice made this frame. Keys are ignored in the
@@ -62,7 +71,7 @@ internal sealed class PauseOverlay
         {
             choice = PauseChoice.Resume;
         }
-        else if (events.WasPressed(KeyboardKey.R))
+        else if (events.WasPressed(KeyboardKey.R) && Array.IndexOf(_choices, PauseChoice.Restart) >= 0)
         {
             choice = PauseChoice.Restart;
         }
@@ -100,7 +109,7 @@ internal sealed class PauseOverlay
             {
                 if (_pressed >= 0 && _pressed == under && choice == PauseChoice.None)
                 {
-                    choice = (PauseChoice)(under + 1);
+                    choice = _choices[under];
                 }
 
                 _pressed = -1;
@@ -121,7 +130,7 @@ internal sealed class PauseOverlay
         return new Rectangle(x, y, w, h);
     }
 
-    private static void DrawKeys(PortraitViewport view, UiFont font, float unit)
+    private void DrawKeys(PortraitViewport view, UiFont font, float unit)
     {
         float size = 22 * unit;
         Rectangle last = ButtonRect(view, _labels.Length - 1);

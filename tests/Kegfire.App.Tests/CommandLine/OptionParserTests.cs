@@ -19,6 +19,11 @@ public class OptionParserTests
         Assert.Equal(ulong.MaxValue, o.Seed);
         Assert.Equal(("s", "c", "r.json", "t.txt"), (o.SettingsDir, o.ContentDir, o.ReportFile, o.TraceFile));
 
+        AppOptions record = OptionParser.Parse(["--record", "runs/a.kfreplay"]);
+        Assert.Equal("runs/a.kfreplay", record.RecordFile);
+        AppOptions replay = OptionParser.Parse(["--replay", "a.kfreplay", "--force", "--headless"]);
+        Assert.Equal(("a.kfreplay", true, true), (replay.ReplayFile, replay.Force, replay.Headless));
+
         AppOptions shot = OptionParser.Parse(["--frames", "30", "--screenshot", "out/a.png"]);
         Assert.Equal((30L, "out/a.png", false), (shot.Frames!.Value, shot.ScreenshotFile, shot.Headless));
     }
@@ -55,6 +60,11 @@ public class OptionParserTests
     [InlineData("--trace traces/", "--trace needs a file path, not the folder 'traces/'")]
     [InlineData("check --trace t.txt", "check takes only a content folder (check [DIR] or check --content DIR)")]
     [InlineData("--screenshot shots/", "--screenshot needs a file path, not the folder 'shots/'")]
+    [InlineData("--replay a.kfreplay --seed 1", "--replay plays the recorded level, seed and steering; it cannot be used with --level, --seed, --autoplay or --record")]
+    [InlineData("--replay a.kfreplay --record b.kfreplay", "--replay plays the recorded level, seed and steering; it cannot be used with --level, --seed, --autoplay or --record")]
+    [InlineData("--force", "--force only goes with --replay")]
+    [InlineData("--record runs/", "--record needs a file path, not the folder 'runs/'")]
+    [InlineData("--bench-render --record a.kfreplay", "--record, --replay and --force go with playing the game")]
     public void Mistakes_give_a_one_line_reason(string line, string message)
     {
         UsageException ex = Assert.Throws<UsageException>(() => OptionParser.Parse(line.Split(' ')));

@@ -1,0 +1,155 @@
+using System.Numerics;
+using CsCheck;
+using Kegfire.App.Replays;
+
+namespace Kegfire.App.Tests.Replays;
+
+public sealed class ReplayFormatTests
+{
+    private static readonly Gen<float> _coordinate = Gen.OneOf(
+        Gen.Int[-50, 2000].Select(i => (float)i),
+        Gen.Float[-100f, 2000f],
+        Gen.Const(-0f),
+        Gen.Const(float.NaN),
+        Gen.Const(3e7f));
+
+    private static readonly Gen<Vector2> _position = Gen.Select(_coordinate, _coordinate, (x, y) => new Vector2(x, y));
+
+    private static readonly Gen<InputStep> _step = Gen.OneOf(
+        Gen.Select(Gen.Int[0, 3], _position, (id, at) => new InputStep("press", id, at)),
+        Gen.Int[0, 3].Select(id => new InputStep("release", id, default)),
+        Gen.Int[0, 3].Select(id => new InputStep("cancel", id, default)),
+        Gen.Select(Gen.Int[0, 1], _position, (on, at) => new InputStep("hover", on, at)),
+        Gen.Select(Gen.Float[-1.2f, 1.2f], Gen.Float[-1.2f, 1.2f], (x, y) => new InputStep("steer", 0, new Vector2(x, y))),
+        Gen.Select(Gen.Int[0, 4], Gen.Bool, (k, down) => new InputStep("key", k, new Vector2(down ? 1 : 0, 0))),
+        Gen.Select(Gen.Int[1, 3000], Gen.Int[1, 3000], (w, h) => new InputStep("screen", 0, default, w, h)));
+
+    private static readonly Gen<float> _delta = Gen.OneOf(Gen.Const(1f / 60f), Gen.Float[0f, 0.25f], Gen.Const(0f), Gen.Const(-1f));
+
+    private static readonly Gen<FrameScript[]> _script =
+        Gen.Select(_delta, _step.Array[0, 4], (d, steps) => new FrameScript(d, steps)).Array[1, 60];
+
+    // A run with every kind of input: two fingers that press, move, hold still, lift and cancel, a hover that comes
+    // and goes, steering, keys, a resize, and deltas that change, repeat and are clamped.
+    private static readonly FrameScript[] _rich =
+    [
+        new(1f / 60f, [new("press", 0, new Vector2(100, 200)), new("hover", 1, new Vector2(5.5f, 6))]),
+        new(1f / 60f, [new("press", 0, new Vector2(110, 190)), new("press", 1, new Vector2(300.25f, 400))]),
+        new(0.02f, [new("steer", 0, new Vector2(0.6f, -0.8f)), new("key", 1, Vector2.One)]),
+        new(0.5f, [new("release", 0, default), new("screen", 0, default, 720, 1280)]),
+        new(0f, [new("cancel", 1, default), new("key", 1, default), new("hover", 0, default)]),
+        new(1f / 60f, []),
+        new(1f / 60f, [new("press", 7, new Vector2(-0f, float.NaN)), new("steer", 0, default)]),
+    ];
+
+    // Whatever the input, the game reads exactly the same from the input model when the replay is played, frame by
+    // frame and bit for bit; a failing script shrinks to the few frames that show the fault.
+    [Fact]
+    public void A_replay_gives_the_game_the_input_it_recorded_bit_for_bit()
+    {
+        _script.Sample(script =>
+        {
+            (byte[] file, List<string> recorded) = ReplayRig.Record(script);
+            List<string> played = ReplayRig.Play(ReplayFile.Parse(file));
+            Assert.Equal(recorded, played);
+        }, iter: 300);
+
+        (byte[] rich, List<string> richRecorded) = ReplayRig.Record(_rich);
+        ReplayFile parsed = ReplayFile.Parse(rich);
+        Assert.Equal(ReplayRig.Header(), parsed.Header);
+        Assert.Equal(_rich.Length, parsed.FrameCount);
+        Assert.Equal(richRecorded, ReplayRig.Play(parsed));
+    }
+
+    // A frame whose delta and input are those of the frame before costs one byte: a finger held still for a minute
+    // adds 3,599 bytes to the frame that put it down.
+    [Fact]
+    public void Unchanged_frames_cost_one_byte()
+    {
+        static int FrameBytes(int frames)
+        {
+            FrameScript[] still = [.. Enumerable.Range(0, frames).Select(i => new FrameScript(1f / 60f, i == 0 ? [new InputStep("press", 0, new Vector2(10, 10))] : []))];
+            ReplayFile parsed = ReplayFile.Parse(ReplayRig.Record(still).File);
+            return parsed.FramesEnd - parsed.FramesStart;
+        }
+
+        Assert.Equal(3599, FrameBytes(3600) - FrameBytes(1));
+    }
+
+    // Cut anywhere, the file is refused with a reason; it never reads as a shorter run, and nothing else is thrown.
+    [Fact]
+    public void Every_truncation_is_refused_with_a_reason()
+    {
+        (byte[] file, _) = ReplayRig.Record(_rich);
+        for (int length = 0; length < file.Length; length++)
+        {
+            ReplayReadException ex = Assert.Throws<ReplayReadException>(() => ReplayFile.Parse(file[..length]));
+            Assert.Matches("^(truncated|damaged)", ex.Message);
+            Assert.DoesNotContain('\n', ex.Message);
+        }
+    }
+
+    // Damage anywhere is refused. With the checksum made right again (a file made by hand), the reader's own checks
+    // either refuse the file or it plays to its end: a replay never throws anything but its one-line refusal.
+    [Fact]
+    public void Damaged_files_are_refused_and_never_crash_the_reader()
+    {
+        (byte[] file, _) = ReplayRig.Record(_rich);
+        Gen<(int At, byte Xor)[]> damage = Gen.Select(Gen.Int[0, file.Length - 1], Gen.Byte[1, 255]).Array[1, 4];
+        damage.Sample(changes =>
+        {
+            byte[] broken = (byte[])file.Clone();
+            foreach ((int at, byte xor) in changes)
+            {
+                broken[at] ^= xor;
+            }
+
+            Assert.Throws<ReplayReadException>(() => ReplayFile.Parse(broken));
+
+            byte[] resealed = ReplayRig.Resealed(broken);
+            ReplayFile parsed;
+            try
+            {
+                parsed = ReplayFile.Parse(resealed);
+            }
+            catch (ReplayReadException ex)
+            {
+                Assert.DoesNotContain('\n', ex.Message);
+                return;
+            }
+
+            ReplayRig.Play(parsed);
+        }, iter: 3000);
+    }
+
+    [Theory]
+    [InlineData("", "truncated in its first bytes")]
+    [InlineData("KFREP", "truncated in its first bytes")]
+    [InlineData("PK\u0003\u0004 some zip", "is not a Kegfire replay")]
+    public void A_file_that_is_not_a_replay_says_so(string text, string message)
+    {
+        ReplayReadException ex = Assert.Throws<ReplayReadException>(() => ReplayFile.Parse(System.Text.Encoding.Latin1.GetBytes(text)));
+        Assert.Equal(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_newer_format_version_is_named()
+    {
+        (byte[] file, _) = ReplayRig.Record(_rich);
+        file[8] = 2;
+        ReplayReadException ex = Assert.Throws<ReplayReadException>(() => ReplayFile.Parse(ReplayRig.Resealed(file)));
+        Assert.Equal("has format version 2; this build reads version 1", ex.Message);
+    }
+
+    // At its cap the recorder stops taking frames and the file says the memory ran out; what it holds still plays.
+    [Fact]
+    public void A_full_recorder_keeps_the_frames_that_fitted()
+    {
+        FrameScript[] moving = [.. Enumerable.Range(0, 2000).Select(i => new FrameScript(0.01f + (i * 1e-6f), [new InputStep("press", 0, new Vector2(i, i))]))];
+        (byte[] file, List<string> recorded) = ReplayRig.Record(moving, maxBytes: 4096);
+        ReplayFile parsed = ReplayFile.Parse(file);
+        Assert.Equal(ReplayEndReason.MemoryFull, parsed.EndReason);
+        Assert.InRange(parsed.FrameCount, 100, 1999);
+        Assert.Equal(recorded[..(int)parsed.FrameCount], ReplayRig.Play(parsed));
+    }
+}
