@@ -57,6 +57,7 @@ internal static class AppEntry
             {
                 AppCommand.Check => Check(options, output, errors),
                 AppCommand.BenchRender => RenderBenchmark.Run(options, output, errors),
+                AppCommand.RenderIcon => Icon.IconRenderer.Run(options, output, errors),
                 _ => Play(options, output, errors, hooks?.AfterFrame, run => replays = run),
             };
         }
@@ -179,6 +180,7 @@ internal static class AppEntry
             {
                 FontFile = GameContent.FontFile(session.Content?.Directory ?? GameContent.DefaultDirectory()),
                 ContentDirectory = session.Content?.Directory,
+                IconFiles = GameContent.IconFiles(session.Content?.Directory ?? GameContent.DefaultDirectory()),
                 Input = input,
                 Stop = stop,
                 Outcome = () => probe.Report?.Outcome ?? GameOutcome.Running,

@@ -73,9 +73,10 @@ public sealed class RunReportTests : IDisposable
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
         JsonElement r = doc.RootElement;
         Assert.Equal(
-            ["version", "level", "outcome", "money", "frames", "gameSeconds", "counters", "frameMsP50", "frameMsP99", "allocatedBytesPerFrame", "allocatedBytesTotal", "gcCollections"],
+            ["version", "revision", "level", "outcome", "money", "frames", "gameSeconds", "counters", "frameMsP50", "frameMsP99", "allocatedBytesPerFrame", "allocatedBytesTotal", "gcCollections"],
             r.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(Kegfire.Engine.Hosting.GameVersion.Full, r.GetProperty("version").GetString());
+        Assert.Equal(Kegfire.Engine.Hosting.GameVersion.Number, r.GetProperty("version").GetString());
+        Assert.Equal(Kegfire.Engine.Hosting.GameVersion.Revision, r.GetProperty("revision").GetString());
         Assert.Equal(2, r.GetProperty("level").GetInt32());
         Assert.Equal(text, r.GetProperty("outcome").GetString());
         Assert.Equal(17, r.GetProperty("money").GetInt32());

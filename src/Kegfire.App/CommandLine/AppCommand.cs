@@ -11,4 +11,7 @@ internal enum AppCommand
 
     /// <summary>Draw a fixed scene and compare the renderer with a bare raylib loop.</summary>
     BenchRender,
+
+    /// <summary>Draw the application icon with the game's renderer and write it at every icon size.</summary>
+    RenderIcon,
 }

@@ -39,6 +39,9 @@ internal sealed record AppOptions
     /// <summary>Where to write the per-frame hash of every active object's world pose at exit, or null.</summary>
     public string? TraceFile { get; init; }
 
+    /// <summary>Folder the icon files are written to (<c>--render-icon DIR</c>), or null.</summary>
+    public string? IconDir { get; init; }
+
     /// <summary>True when the user asked for the game's version.</summary>
     public bool ShowVersion { get; init; }
 

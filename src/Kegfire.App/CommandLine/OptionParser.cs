@@ -17,7 +17,8 @@ internal static class OptionParser
         "               [--settings-dir DIR] [--screenshot FILE] [--report FILE] [--trace FILE]\n" +
         "       kegfire check [DIR]\n" +
         "       kegfire --version\n" +
-        "       kegfire --bench-render [--frames N]";
+        "       kegfire --bench-render [--frames N]\n" +
+        "       kegfire --render-icon DIR";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -130,6 +131,9 @@ internal static class OptionParser
                     NoValue();
                     options = options with { Force = true };
                     break;
+                case "--render-icon":
+                    options = options with { Command = AppCommand.RenderIcon, IconDir = NonEmpty(name, Value()) };
+                    break;
                 case "--bench-render":
                     NoValue();
                     options = options with { Command = AppCommand.BenchRender };
@@ -178,6 +182,12 @@ internal static class OptionParser
         if (o.Command != AppCommand.Play && (o.RecordFile is not null || o.ReplayFile is not null || o.Force))
         {
             throw new UsageException("--record, --replay and --force go with playing the game");
+        }
+
+        if (o.Command == AppCommand.RenderIcon && (o.Headless || o.Level is not null || o.Seconds is not null || o.Frames is not null
+            || o.Autoplay || o.ScreenshotFile is not null || o.ReportFile is not null || o.TraceFile is not null || o.SettingsDir is not null))
+        {
+            throw new UsageException("--render-icon takes only a folder (and --content for the font)");
         }
 
         if (o.Command == AppCommand.BenchRender && o.Headless)

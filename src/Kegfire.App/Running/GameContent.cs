@@ -30,6 +30,13 @@ internal sealed class GameContent
     /// <summary>The HUD font shipped with the content.</summary>
     public static string FontFile(string directory) => Path.Combine(directory, "fonts", "DejaVuSans-Bold.ttf");
 
+    /// <summary>The window icon's PNG files shipped with the content, from the smallest size to the largest.</summary>
+    public static IReadOnlyList<string> IconFiles(string directory) =>
+        [.. WindowIconSizes.Select(side => Path.Combine(directory, "icons", $"kegfire-{side}.png"))];
+
+    /// <summary>The icon sizes given to the window, in pixels a side (the 512-pixel file is for desktops only).</summary>
+    public static readonly int[] WindowIconSizes = [16, 24, 32, 48, 64, 128, 256];
+
     /// <summary>The loader with every component type that content may name.</summary>
     public static ContentLoader CreateLoader() => GameRegistration.CreateLoader();
 

@@ -5,7 +5,7 @@ using Kegfire.Engine.SceneGraph;
 namespace Kegfire.App.Running;
 
 /// <summary>
-/// Writes the JSON run report: version (the game's version and source revision), level, outcome, money, frames,
+/// Writes the JSON run report: version and revision (the game's version and the source revision it was built from), level, outcome, money, frames,
 /// gameSeconds, counters, frameMsP50, frameMsP99, allocatedBytesPerFrame, allocatedBytesTotal and gcCollections (gen0,
 /// gen1, gen2), in that order and nothing else. The file is written next to its final name and then moved
 /// over it, so a reader never sees half a report.
@@ -28,7 +28,8 @@ internal static class RunReportWriter
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            json.WriteString("version", GameVersion.Full);
+            json.WriteString("version", GameVersion.Number);
+            json.WriteString("revision", GameVersion.Revision);
             json.WriteNumber("level", game?.LevelIndex ?? -1);
             json.WriteString("outcome", OutcomeText(game?.Outcome ?? GameOutcome.Running));
             json.WriteNumber("money", game?.Money ?? 0);

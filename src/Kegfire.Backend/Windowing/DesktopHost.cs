@@ -84,6 +84,9 @@ public sealed class DesktopHost
     /// <summary>The HUD font file.</summary>
     public string? FontFile { get; init; }
 
+    /// <summary>The window icon's PNG files, one per size; files that do not exist are skipped.</summary>
+    public IReadOnlyList<string> IconFiles { get; init; } = [];
+
     /// <summary>The content folder, where UI image files are looked up.</summary>
     public string? ContentDirectory { get; init; }
 
@@ -153,6 +156,7 @@ public sealed class DesktopHost
 
         try
         {
+            WindowIcon.Apply(WindowIcon.Load(IconFiles, _notice));
             Raylib.SetWindowMinSize(WindowPose.MinimumSide, WindowPose.MinimumSide);
             WindowPose stored = _pose;
             _pose = _pose.FitTo(Screens());

@@ -23,6 +23,8 @@ public class OptionParserTests
         Assert.Equal("runs/a.kfreplay", record.RecordFile);
         AppOptions replay = OptionParser.Parse(["--replay", "a.kfreplay", "--force", "--headless"]);
         Assert.Equal(("a.kfreplay", true, true), (replay.ReplayFile, replay.Force, replay.Headless));
+        AppOptions icon = OptionParser.Parse(["--render-icon", "icons"]);
+        Assert.Equal((AppCommand.RenderIcon, "icons"), (icon.Command, icon.IconDir));
 
         AppOptions shot = OptionParser.Parse(["--frames", "30", "--screenshot", "out/a.png"]);
         Assert.Equal((30L, "out/a.png", false), (shot.Frames!.Value, shot.ScreenshotFile, shot.Headless));
@@ -59,6 +61,8 @@ public class OptionParserTests
     [InlineData("--report .", "--report needs a file path, not the folder '.'")]
     [InlineData("--trace traces/", "--trace needs a file path, not the folder 'traces/'")]
     [InlineData("check --trace t.txt", "check takes only a content folder (check [DIR] or check --content DIR)")]
+    [InlineData("--render-icon icons --level 2", "--render-icon takes only a folder (and --content for the font)")]
+    [InlineData("--render-icon", "--render-icon needs a value")]
     [InlineData("--screenshot shots/", "--screenshot needs a file path, not the folder 'shots/'")]
     [InlineData("--replay a.kfreplay --seed 1", "--replay plays the recorded level, seed and steering; it cannot be used with --level, --seed, --autoplay or --record")]
     [InlineData("--replay a.kfreplay --record b.kfreplay", "--replay plays the recorded level, seed and steering; it cannot be used with --level, --seed, --autoplay or --record")]

@@ -24,6 +24,74 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("--headless", line, StringComparison.Ordinal);
     }
 
+    // The window is titled with the game's version and carries the shipped icon at every window size, so the title
+    // bar, the task switcher and the dock all show the barrel.
+    [WindowFact(Needs = "xprop")]
+    public void The_window_shows_the_version_in_its_title_and_carries_the_icon()
+    {
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"));
+        string window = new Xdotool(VirtualDisplay.Name).WaitForWindow("Kegfire", app.Id);
+        // The icon is given just after the window opens; the frame limit is far off, so the window is still there.
+        string icon = "";
+        for (int wait = 0; wait < 100 && !icon.Contains("Icon (", StringComparison.Ordinal); wait++)
+        {
+            Thread.Sleep(100);
+            icon = RunTool("xprop", "-id", window, "-len", "1000000", "_NET_WM_ICON");
+        }
+
+        string title = RunTool("xprop", "-id", window, "WM_NAME");
+        app.Interrupt();
+        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Equal($"WM_NAME(STRING) = \"Kegfire {Kegfire.Engine.Hosting.GameVersion.Number}\"", title.Trim());
+        foreach (int side in Running.GameContent.WindowIconSizes)
+        {
+            Assert.Contains($"Icon ({side} x {side})", icon, StringComparison.Ordinal);
+        }
+    }
+
+    // The icon is drawn with the game's renderer: every size comes out as a square picture with an empty background
+    // and the barrel's wood in it, and the Windows icon file is written beside them.
+    [WindowFact]
+    public void Render_icon_draws_the_barrel_at_every_size()
+    {
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--render-icon", "icons");
+        Assert.Equal(0, app.WaitForExit());
+        foreach (int side in Kegfire.App.Icon.IconRenderer.Sizes)
+        {
+            byte[] png = File.ReadAllBytes(Path.Combine(_home, "icons", $"kegfire-{side}.png"));
+            Assert.True(WindowIcon.Decode(png, out int decoded, out byte[]? rgba, out string? problem), problem);
+            Assert.Equal(side, decoded);
+            Assert.Equal(0, rgba![3]);
+            if (side >= 64)
+            {
+                int wood = 0;
+                for (int i = 0; i < rgba.Length; i += 4)
+                {
+                    // The staves' brown, lit or in shade: red well above green, green above blue, opaque.
+                    if (rgba[i + 3] == 255 && rgba[i] > rgba[i + 1] + 30 && rgba[i + 1] > rgba[i + 2] && rgba[i] is > 90 and < 220)
+                    {
+                        wood++;
+                    }
+                }
+
+                Assert.True(wood > side * side / 8, $"the {side}-pixel icon has {wood} pixels of wood");
+            }
+        }
+
+        Assert.True(File.Exists(Path.Combine(_home, "icons", "kegfire.ico")));
+    }
+
+    private static string RunTool(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = VirtualDisplay.Name;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(10000), $"{program} did not finish");
+        return output;
+    }
+
     // The render test scene carries the HUD's colours (gold coin, orange button, green health fill) over a lit,
     // shadowed world; a renderer that draws nothing, draws the HUD under the world or loses the shadows fails here.
     [WindowFact]
