@@ -35,6 +35,14 @@ internal sealed class Xdotool(string display)
         Run("keyup", "--window", window, key);
     }
 
+    /// <summary>Holds <paramref name="key"/> down for <paramref name="milliseconds"/>.</summary>
+    public void Hold(string window, string key, int milliseconds)
+    {
+        Run("keydown", "--window", window, key);
+        Thread.Sleep(milliseconds);
+        Run("keyup", "--window", window, key);
+    }
+
     /// <summary>Presses and releases <paramref name="key"/> back to back, so both usually fall within one frame.</summary>
     public void Tap(string window, string key) => Run("key", "--window", window, "--delay", "0", key);
 

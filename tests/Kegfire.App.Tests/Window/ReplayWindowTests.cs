@@ -1,0 +1,79 @@
+using Kegfire.App.Replays;
+using Kegfire.App.Tests.Replays;
+using Kegfire.Backend.Windowing;
+
+namespace Kegfire.App.Tests.Window;
+
+/// <summary>A run in a real window, steered by real mouse drags and keys through the virtual display, and its replays.</summary>
+[Collection(WindowTestGroup.Name)]
+public sealed class ReplayWindowTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("kegfire-replay-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    private string At(string name) => Path.Combine(_home, name);
+
+    // Thirty seconds of the first level, driven after the intro by three mouse drags on the joystick and by the
+    // steering keys, recorded, with F9 pressed half-way. Played back headless, the recording gives the same trace and
+    // report; the F9 file gives the same trace up to the frame it was saved at; played back in the window it gives the
+    // same trace again and the same last picture, but for the REPLAY badge in its corner.
+    [WindowFact]
+    public void A_window_run_driven_by_mouse_and_keys_replays_headless_and_in_the_window()
+    {
+        using (var app = AppProcess.Start(_home, VirtualDisplay.Name, "--seconds", "30", "--settings-dir", "s",
+            "--record", "run.kfreplay", "--trace", "a.txt", "--report", "a.json", "--screenshot", "a.png"))
+        {
+            var xdo = new Xdotool(VirtualDisplay.Name);
+            string window = xdo.WaitForWindow("Kegfire", app.Id);
+            Thread.Sleep(8500);
+            xdo.Drag(window, (270, 700), (300, 560), steps: 6, holdMilliseconds: 1500);
+            xdo.Hold(window, "w", 1500);
+            xdo.Hold(window, "a", 600);
+            xdo.Tap(window, "F9");
+            xdo.Drag(window, (270, 700), (200, 600), steps: 5, holdMilliseconds: 1800);
+            xdo.Hold(window, "Up", 1200);
+            xdo.Hold(window, "d", 500);
+            xdo.Drag(window, (300, 650), (330, 520), steps: 4, holdMilliseconds: 1500);
+            Assert.Equal(0, app.WaitForExit(90));
+        }
+
+        string[] recorded = File.ReadAllLines(At("a.txt"));
+        ReplayFile replay = ReplayFile.Read(At("run.kfreplay"));
+        Assert.Equal(recorded.Length, replay.FrameCount);
+        Assert.Contains("\"segmentsLaid\": ", File.ReadAllText(At("a.json")), StringComparison.Ordinal);
+        Assert.DoesNotContain("\"segmentsLaid\": 0,", File.ReadAllText(At("a.json")), StringComparison.Ordinal);
+
+        using (var headless = AppProcess.Start(_home, null, "--replay", "run.kfreplay", "--headless", "--trace", "b.txt", "--report", "b.json"))
+        {
+            Assert.True(headless.WaitForExit(120) == 0, headless.Errors);
+        }
+
+        Assert.Equal(File.ReadAllBytes(At("a.txt")), File.ReadAllBytes(At("b.txt")));
+        Assert.Equal(ReplayRunTests.ReportWithoutTimes(At("a.json")), ReplayRunTests.ReportWithoutTimes(At("b.json")));
+
+        string saved = Assert.Single(Directory.GetFiles(Path.Combine(_home, "data", "kegfire", "replays"), "*.kfreplay"));
+        long savedFrames = ReplayFile.Read(saved).FrameCount;
+        Assert.InRange(savedFrames, 300, recorded.Length - 300);
+        using (var partial = AppProcess.Start(_home, null, "--replay", saved, "--headless", "--trace", "f9.txt"))
+        {
+            Assert.True(partial.WaitForExit(120) == 0, partial.Errors);
+        }
+
+        Assert.Equal(recorded[..(int)savedFrames], File.ReadAllLines(At("f9.txt")));
+
+        using (var windowed = AppProcess.Start(_home, VirtualDisplay.Name, "--replay", "run.kfreplay", "--settings-dir", "s2",
+            "--trace", "c.txt", "--screenshot", "c.png"))
+        {
+            Assert.True(windowed.WaitForExit(120) == 0, windowed.Errors);
+        }
+
+        Assert.Equal(File.ReadAllBytes(At("a.txt")), File.ReadAllBytes(At("c.txt")));
+        System.Drawing.Rectangle badge = DesktopHost.BadgeRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight));
+        ScreenshotImage live = ScreenshotImage.Load(At("a.png"));
+        ScreenshotImage played = ScreenshotImage.Load(At("c.png"));
+        Assert.Equal(0, live.Differences(played, badge));
+        Assert.True(played.ShareIn(badge, "#AA141E", 40) > 0.3, "the replay's badge is missing");
+        Assert.True(live.ShareIn(badge, "#AA141E", 40) < 0.05, "the recorded run shows a replay badge");
+    }
+}
