@@ -63,6 +63,9 @@ public abstract class Collider : Component
     /// <summary>The simulation shape while the collider is in the world.</summary>
     internal ColliderShape? Shape { get; set; }
 
+    /// <summary>The collider's entry among the watched static colliders while it has a static body, else -1.</summary>
+    internal int StaticWatchHandle { get; set; } = -1;
+
     /// <summary>Transform version the static body was placed at; a newer version moves it.</summary>
     internal long PlacedVersion { get; set; }
 

@@ -32,6 +32,12 @@ public sealed partial class PhysicsSystem
         rb.PreviousPosition = rb.CurrentPosition = t.Position;
         rb.PreviousRotation = rb.CurrentRotation = t.Rotation;
         rb.SyncedVersion = t.Version;
+
+        // The body starts on its transform's pose, so a kinematic one needs no drive until the transform moves.
+        rb.KinematicVersion = t.Version;
+        rb.KinematicMoving = false;
+        rb.KinematicTarget = t.Position;
+        rb.KinematicTargetRotation = t.Rotation;
         rb.ParentBody = t.Parent?.GameObject.GetComponentInParent<Rigidbody>();
         rb.Depth = DepthOf(t);
         _bodies.Add(rb);
@@ -132,7 +138,9 @@ public sealed partial class PhysicsSystem
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.IsKinematic)
         {
+            // The next step drives the body onto its transform's pose from wherever it is, whatever velocity it had.
             rb.PendingForce = Vector3.Zero;
+            rb.KinematicVersion = -1;
         }
         else
         {
@@ -219,7 +227,7 @@ public sealed partial class PhysicsSystem
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shape.StaticBody = body;
             c.PlacedVersion = t.Version;
-            _staticColliders.Add(c);
+            c.StaticWatchHandle = _staticWatch.Add(t, c);
         }
 
         c.Shape = shape;
@@ -266,7 +274,8 @@ public sealed partial class PhysicsSystem
                 _world.Remove(staticBody);
             }
 
-            _staticColliders.Remove(c);
+            _staticWatch.Remove(c.StaticWatchHandle);
+            c.StaticWatchHandle = -1;
         }
 
         ForgetShape(c);

@@ -7,6 +7,14 @@ namespace Kegfire.Engine.Physics;
 
 // The fixed step: bodies take their transforms' moves and queued forces before the world advances, and write
 // their poses back after it.
+//
+// Kinematic bodies (a character's animated bones, a prop sinking through the ground) are driven by velocity: before
+// the step each one whose transform moved is given the linear and angular velocity that carry it onto its new pose
+// during the step, and the world's own integration and broad-phase update move it there. That is one broad-phase
+// update per step for a moving body, inside the world's step, where setting the pose would cost two (position, then
+// orientation) and would throw away the body's contacts each time; and a dynamic body that a moving bone touches
+// meets a body with the velocity it really has, so the contact pushes it as the bone's motion would. A kinematic body
+// whose pose did not change since the last step is stopped once, exactly on its pose, and then costs nothing.
 public sealed partial class PhysicsSystem
 {
     private void PrepareBodies(float dt)
@@ -17,7 +25,18 @@ public sealed partial class PhysicsSystem
             Transform t = rb.Transform;
             if (rb.IsKinematic)
             {
-                FollowTransform(rb, body, t, dt);
+                if (t.Version != rb.KinematicVersion)
+                {
+                    rb.KinematicVersion = t.Version;
+                    rb.KinematicMoving = true;
+                    FollowTransform(rb, body, t, dt);
+                }
+                else if (rb.KinematicMoving)
+                {
+                    rb.KinematicMoving = false;
+                    Settle(body, rb.KinematicTarget, rb.KinematicTargetRotation);
+                }
+
                 continue;
             }
 
@@ -89,9 +108,31 @@ public sealed partial class PhysicsSystem
         rb.KinematicTargetRotation = targetRotation;
     }
 
+    /// <summary>
+    /// Stops a kinematic body that reached the pose its transform holds: the integration ends within rounding of the
+    /// pose, and only a body that ended further off (a body the solver could not carry all the way) is set onto it.
+    /// </summary>
+    private static void Settle(RigidBody body, Vector3 target, Quaternion targetRotation)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        Vector3 position = body.Position.ToV();
+        Quaternion rotation = body.Orientation.ToQ();
+        if (Vector3.DistanceSquared(position, target) > SettleDistance * SettleDistance)
+        {
+            body.Position = target.ToJ();
+        }
+
+        if (1f - MathF.Abs(Quaternion.Dot(rotation, targetRotation)) > SettleRotation)
+        {
+            body.Orientation = targetRotation.ToJ();
+        }
+    }
+
+    /// <summary>Moves the static bodies of the colliders whose transforms moved since the last step, and no others.</summary>
     private void MoveStaticColliders()
     {
-        foreach (Collider c in _staticColliders)
+        while (_staticWatch.TakeMoved(out Collider c))
         {
             Transform t = c.Transform;
             if (t.Version != c.PlacedVersion && c.Shape?.StaticBody is { } body)
@@ -110,9 +151,8 @@ public sealed partial class PhysicsSystem
             RigidBody body = rb.Body!;
             if (rb.IsKinematic)
             {
-                // Land exactly on the target rather than where the integrated velocity ended.
-                body.Position = rb.KinematicTarget.ToJ();
-                body.Orientation = rb.KinematicTargetRotation.ToJ();
+                // The body stands where its velocity carried it, on its target within rounding; the transform holds
+                // the pose itself, so nothing is written to the simulation or to the transform here.
                 rb.PreviousPosition = rb.CurrentPosition = rb.KinematicTarget;
                 rb.PreviousRotation = rb.CurrentRotation = rb.KinematicTargetRotation;
                 continue;

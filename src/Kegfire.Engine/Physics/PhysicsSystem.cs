@@ -18,7 +18,7 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
     private readonly List<Rigidbody> _writeOrder = [];
     private readonly List<Rigidbody> _massDirty = [];
     private readonly List<Collider> _dirty = [];
-    private readonly List<Collider> _staticColliders = [];
+    private readonly TransformWatch<Collider> _staticWatch = new();
     private readonly List<Collider> _triggers = [];
     private readonly List<Joint> _joints = [];
     private readonly List<Collider> _scratchColliders = [];
@@ -35,6 +35,11 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
     private int _substepCount = 2;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private float _dampingStep = -1f;
+
+    // How far a kinematic body may end from its pose before it is set onto it when it stops: 0.1 mm, and 1 - |cos| of
+    // half the angle between the rotations (2e-7 is about 0.07 degrees, a little above what a float dot resolves).
+    private const float SettleDistance = 1e-4f;
+    private const float SettleRotation = 2e-7f;
 
     /// <summary>Creates the system with an empty world.</summary>
     public PhysicsSystem()
@@ -150,7 +155,7 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
         _writeOrder.Clear();
         _massDirty.Clear();
         _dirty.Clear();
-        _staticColliders.Clear();
+        _staticWatch.Clear();
         _triggers.Clear();
         _joints.Clear();
         _entered.Clear();

@@ -204,6 +204,12 @@ public sealed class Rigidbody : Component
 
     internal ActivationRequest PendingActivation { get; set; }
 
+    /// <summary>Transform version a kinematic body was last driven towards; the same version next step stops it.</summary>
+    internal long KinematicVersion { get; set; } = -1;
+
+    /// <summary>True while a kinematic body has the velocity of its last drive and has not been stopped.</summary>
+    internal bool KinematicMoving { get; set; }
+
     /// <summary>Pose a kinematic body reaches at the end of the current step.</summary>
     internal Vector3 KinematicTarget { get; set; }
 
