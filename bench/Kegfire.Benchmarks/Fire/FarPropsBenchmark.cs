@@ -27,7 +27,7 @@ public class FarPropsBenchmark
     private int _laid;
 
     /// <summary>Props placed 1 km from the trail.</summary>
-    [Params(0, 5_000)]
+    [Params(0, 5_000, 50_000)]
     public int FarProps { get; set; }
 
     [GlobalSetup]

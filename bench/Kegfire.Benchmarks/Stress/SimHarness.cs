@@ -12,7 +12,8 @@ namespace Kegfire.Benchmarks.Stress;
 /// <summary>
 /// <c>--bench-sim</c>: plays the stress copy headless under the autoplay pilot and prints what a frame costs and
 /// where the time goes (the frame loop's phases, the physics step's parts, the registry, the particles), so that the
-/// next profile needs no hand-made harness. Options: <c>--scale N</c> (1 to 50, default 1), <c>--frames N</c>
+/// next profile needs no hand-made harness. Options: <c>--scale N</c> (1 to 50, default 1; 0 plays the shipped first
+/// level as it is), <c>--frames N</c>
 /// measured frames (default 1200), <c>--warmup N</c> frames before measuring (default 600: past the intro, with the
 /// player running), <c>--write DIR</c> writes the stress copy as a content folder instead of running it.
 /// </summary>
@@ -35,7 +36,7 @@ internal static class SimHarness
             string? value = i + 1 < args.Length ? args[++i] : null;
             bool ok = arg switch
             {
-                "--scale" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out scale) && scale is >= 1 and <= 50,
+                "--scale" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out scale) && scale is >= 0 and <= 50,
                 "--frames" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames is >= 1 and <= 1_000_000,
                 "--warmup" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out warmup) && warmup is >= 0 and <= 1_000_000,
                 "--write" => (write = value) is not null,
@@ -43,7 +44,7 @@ internal static class SimHarness
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 1..50, --frames N, --warmup N, --write DIR)");
+                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --write DIR)");
                 return 2;
             }
         }
@@ -57,7 +58,7 @@ internal static class SimHarness
         }
 
         ContentLoader loader = GameRegistration.CreateLoader(StressContent.Limits);
-        ContentPackage package = loader.Read(ContentSource.FromFiles(StressContent.Files(shipped, scale)));
+        ContentPackage package = scale == 0 ? loader.Read(shipped) : loader.Read(ContentSource.FromFiles(StressContent.Files(shipped, scale)));
         if (package.Errors.Count > 0)
         {
             foreach (ContentError e in package.Errors)
@@ -86,13 +87,23 @@ internal static class SimHarness
         long laidBefore = counters.Get("segmentsLaid");
         long burntBefore = counters.Get("segmentsBurnt");
         var frameMs = new double[frames];
+        int allocatingFrames = 0;
+        long mostInAFrame = 0;
         int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             loop.RunFrame(1f / 60f);
             frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (bytes > 0)
+            {
+                allocatingFrames++;
+                mostInAFrame = Math.Max(mostInAFrame, bytes);
+            }
+
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -102,10 +113,10 @@ internal static class SimHarness
         double physicsMs = profile.Milliseconds(profile.Section(FrameProfile.PhysicsHooks)) + profile.Milliseconds(profile.Section(FrameProfile.PhysicsStep));
 
         var o = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(o, $"stress copy x{scale}: {StressContent.SegmentsPerScale * scale} pre-laid segments, {scene.ObjectCount} objects, {physics?.BodyCount ?? 0} bodies ({physics?.AwakeBodyCount ?? 0} awake); load {loadMs:0} ms"));
+        Console.WriteLine(string.Create(o, $"{(scale == 0 ? "shipped first level" : $"stress copy x{scale}")}: {StressContent.SegmentsPerScale * scale} pre-laid segments, {scene.ObjectCount} objects, {physics?.BodyCount ?? 0} bodies ({physics?.AwakeBodyCount ?? 0} awake); load {loadMs:0} ms"));
         Console.WriteLine(string.Create(o, $"{frames} frames measured after {warmup}: segments laid {counters.Get("segmentsLaid") - laidBefore}, burnt {counters.Get("segmentsBurnt") - burntBefore}"));
         Console.WriteLine(string.Create(o, $"frame ms: p50 {Quantile(frameMs, 0.5):0.0000}  p99 {Quantile(frameMs, 0.99):0.0000}  mean {total / frames:0.0000}; physics share {physicsMs / total:P1}"));
-        Console.WriteLine(string.Create(o, $"allocated {allocated / (double)frames:0.0} B/frame ({allocated} B); gc gen0 {GC.CollectionCount(0) - gcBefore[0]}, gen1 {GC.CollectionCount(1) - gcBefore[1]}, gen2 {GC.CollectionCount(2) - gcBefore[2]}"));
+        Console.WriteLine(string.Create(o, $"allocated {allocated / (double)frames:0.0} B/frame ({allocated} B in {allocatingFrames} frames, at most {mostInAFrame} B in one); gc gen0 {GC.CollectionCount(0) - gcBefore[0]}, gen1 {GC.CollectionCount(1) - gcBefore[1]}, gen2 {GC.CollectionCount(2) - gcBefore[2]}"));
         Console.WriteLine("section              ms/frame   share   calls/frame");
         foreach (string name in profile.Sections)
         {

@@ -275,12 +275,15 @@ public sealed class ObjectsController : Component
         int segments = (int)Math.Min(wanted, MaxWarmSegments);
         _trailGrid.Warm(segments);
         _placedPowder.EnsureCapacity(segments);
+        _poolManager?.PowderPool.Reserve(segments);
+        var laid = new HashSet<Powder>(startPowder.Length, ReferenceEqualityComparer.Instance);
         foreach (Powder powder in startPowder)
         {
             // The list may name the chains of every level; only the loaded level's segments are laid. A segment
             // named twice joins once: a second entry would outlive the segment's return to the pool and, as the head
-            // of the trail, keep the fire from ever being lit again there.
-            if (!EngineObject.IsAlive(powder) || !powder.GameObject.ActiveInHierarchy || _placedPowder.Contains(powder))
+            // of the trail, keep the fire from ever being lit again there. A set finds the repeats, as a search of
+            // the trail so far would take time that grows with the square of a long pre-laid trail.
+            if (!EngineObject.IsAlive(powder) || !powder.GameObject.ActiveInHierarchy || !laid.Add(powder))
             {
                 continue;
             }

@@ -109,6 +109,19 @@ public sealed class Pool<T> : IPoolSettings
         ObjectOf(item)?.SetActive(false);
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="items"/> idle items in all, so that items which join the pool on their first
+    /// return (segments laid in the level beforehand) do not make it grow while the game plays.
+    /// </summary>
+    public void Reserve(int items)
+    {
+        if (items > 0)
+        {
+            _pool.EnsureCapacity(items);
+            _idle.EnsureCapacity(items);
+        }
+    }
+
     /// <inheritdoc />
     Type IPoolSettings.ItemType => typeof(T);
 

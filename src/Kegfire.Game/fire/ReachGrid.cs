@@ -23,7 +23,7 @@ internal sealed class ReachGrid
     private const int MaxCellsPerEntry = 36;
     private const int WarmCells = 256;
 
-    private readonly Dictionary<long, List<int>> _cells = new(WarmCells);
+    private readonly Dictionary<long, List<int>> _cells = new(WarmCells, CellKeyComparer.Instance);
     private readonly List<int> _wide = [];
     private readonly Stack<int> _freeSlots = new();
     // A warm supply of cell lists from the start: an object moving into ground it has not covered before (the player

@@ -11,7 +11,7 @@ namespace Kegfire.Game.Fire;
 /// </summary>
 internal sealed class TrailGrid
 {
-    private readonly Dictionary<long, List<Entry>> _cells = [];
+    private readonly Dictionary<long, List<Entry>> _cells = new(CellKeyComparer.Instance);
     private readonly Dictionary<Powder, long> _keys = new(ReferenceEqualityComparer.Instance);
     private readonly ListPool<Entry> _spare = new(capacity: CellCapacity);
     // Cells are narrower than the laying distance, so a cell rarely holds more than a couple of segments.
