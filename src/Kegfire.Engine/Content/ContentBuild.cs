@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.SceneGraph;
 
@@ -7,10 +9,14 @@ namespace Kegfire.Engine.Content;
 /// One build of a <see cref="ContentPackage"/> into a scene, in three phases: plan (<see cref="ContentPlanner"/>),
 /// create (objects and components in build mode, level roots inactive), set values (convert every authored value,
 /// its references resolved by <see cref="ContentReferenceResolver"/> in the scope the value was written in).
-/// Content rules run last.
+/// Content rules run last. A build given the plan of an earlier build of the same package skips the plan phase, and
+/// values that convert to immutable data (numbers, text, vectors, colours) are taken as the earlier build converted them;
+/// everything that holds a reference or can be changed (objects, arrays, lists) is converted afresh for each build.
 /// </summary>
 internal sealed class ContentBuild
 {
+    // Whether a value type holds only numbers (no references at any depth), per type; builds may run on several threads.
+    private static readonly ConcurrentDictionary<Type, bool> _plainData = new();
     private readonly ContentLoader _loader;
     private readonly ContentPackage _package;
     private readonly Scene _scene;
@@ -19,23 +25,32 @@ internal sealed class ContentBuild
     private readonly Dictionary<EngineObject, PlanTarget> _byBuilt = new(ReferenceEqualityComparer.Instance);
     private long _valueNodes;
     private bool _tooManyValues;
+    private readonly bool _planned;
 
-    public ContentBuild(ContentLoader loader, ContentPackage package, Scene scene)
+    public ContentBuild(ContentLoader loader, ContentPackage package, Scene scene, ContentPlanner? planned = null)
     {
         _loader = loader;
         _package = package;
         _scene = scene;
         _conversion = new ContentConversion(loader.Converters, new ContentReferenceResolver(loader.Registry), null);
-        _planner = new ContentPlanner(loader, package, _conversion, Errors);
+        _planned = planned is not null;
+        _planner = planned ?? new ContentPlanner(loader, package, _conversion, Errors);
     }
 
     public List<ContentError> Errors { get; } = [];
+
+    /// <summary>The plan this build made or was given.</summary>
+    public ContentPlanner Planner => _planner;
 
     private ContentLimits Limits => _loader.Limits;
 
     public LoadedContent? Run()
     {
-        _planner.Plan();
+        if (!_planned)
+        {
+            _planner.Plan();
+        }
+
         if (Errors.Count > 0)
         {
             return null;
@@ -111,6 +126,17 @@ internal sealed class ContentBuild
         }
     }
 
+    /// <summary>
+    /// True for a converted value that no build can change and that refers to nothing built: text, and plain data
+    /// (numbers, vectors, colours, enums) copied into the field it is set to.
+    /// </summary>
+    private static bool IsImmutable(object? value) =>
+        value is string || (value is not null && _plainData.GetOrAdd(value.GetType(), IsPlainData));
+
+    private static bool IsPlainData(Type type) =>
+        type.IsPrimitive || type.IsEnum
+        || (type.IsValueType && type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => f.FieldType != type && IsPlainData(f.FieldType)));
+
     private GameObject Create(PlanObject plan, Transform? parent)
     {
         GameObject obj = _scene.CreateObject(plan.Name, parent);
@@ -168,6 +194,12 @@ internal sealed class ContentBuild
                     continue;
                 }
 
+                if (c.Converted.TryGetValue(name, out object? earlier))
+                {
+                    member.SetValue(c.Component, earlier);
+                    continue;
+                }
+
                 _valueNodes += value.Node.Size;
                 if (_valueNodes > Limits.MaxValueNodes)
                 {
@@ -192,6 +224,10 @@ internal sealed class ContentBuild
                     }
 
                     member.SetValue(c.Component, converted);
+                    if (IsImmutable(converted))
+                    {
+                        c.Converted[name] = converted;
+                    }
                 }
                 catch (ContentValueException ex)
                 {

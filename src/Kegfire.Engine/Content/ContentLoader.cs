@@ -33,6 +33,9 @@ public sealed class ContentLoader
     /// <summary>Converters for value types beyond the built-in rules, consulted first, in the order added.</summary>
     public IReadOnlyList<IContentValueConverter> Converters => _converters;
 
+    /// <summary>Grows with every converter added; a plan made before a converter was added is not reused.</summary>
+    internal int ConverterGeneration { get; private set; }
+
     /// <summary>The content rules checked after every successful build, in the order added.</summary>
     public IReadOnlyList<IContentRule> Rules => _rules;
 
@@ -41,6 +44,7 @@ public sealed class ContentLoader
     {
         ArgumentNullException.ThrowIfNull(converter);
         _converters.Add(converter);
+        ConverterGeneration++;
         return this;
     }
 
@@ -107,7 +111,8 @@ public sealed class ContentLoader
             throw new ContentException(package.Errors);
         }
 
-        var build = new ContentBuild(this, package, scene);
+        ContentPlanner? planned = package.Plan is { } plan && ReferenceEquals(plan.Loader, this) && plan.Generation == ConverterGeneration ? plan.Planner : null;
+        var build = new ContentBuild(this, package, scene, planned);
         LoadedContent? content = build.Run();
         if (build.Errors.Count > 0 || content is null)
         {
@@ -115,6 +120,8 @@ public sealed class ContentLoader
             throw new ContentException(Sorted(build.Errors));
         }
 
+        // A reload of the same package by this loader (a restart, the next level) builds from this plan.
+        package.Plan = (this, ConverterGeneration, build.Planner);
         return content;
     }
 

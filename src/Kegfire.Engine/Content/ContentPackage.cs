@@ -33,4 +33,10 @@ public sealed class ContentPackage
     internal List<LevelSource> Levels { get; }
 
     internal Dictionary<string, ContentNode> Templates { get; }
+
+    /// <summary>
+    /// The plan of the last build that succeeded, with the loader that made it: a rebuild by the same loader (a scene
+    /// reload) reuses it and only creates the objects again. The package never changes, so neither does its plan.
+    /// </summary>
+    internal (ContentLoader Loader, int Generation, ContentPlanner Planner)? Plan { get; set; }
 }

@@ -54,7 +54,7 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
                 throw new ContentValueException(node, $"reference '{path}': '{segments[i - 1]}' is a component; a path continues through objects only");
             }
 
-            target = from.Navigate(segments[i], out string? problem)
+            target = from.Navigate(segments[i], out string? problem, namesFinal: true)
                 ?? throw new ContentValueException(node, $"reference '{path}': {problem}");
         }
 

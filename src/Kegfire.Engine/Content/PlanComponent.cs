@@ -18,6 +18,9 @@ internal sealed class PlanComponent(string file, int line, string typeName, Type
     /// <summary>Authored values by member name; a later override replaces an earlier value.</summary>
     public Dictionary<string, PlanValue> Values { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Values by member name that converted to immutable data, kept for the next build of the same plan.</summary>
+    public Dictionary<string, object?> Converted { get; } = new(StringComparer.Ordinal);
+
     public Component? Component { get; set; }
 
     public override EngineObject? Built => Component;

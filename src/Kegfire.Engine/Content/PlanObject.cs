@@ -22,6 +22,11 @@ internal sealed class PlanObject(string file, int line, string name, PlanObject?
 
     public List<PlanObject> Children { get; } = [];
 
+    // Children by name, first match and count, for lookups once the names are final; made for many children only.
+    private const int IndexFrom = 16;
+    private Dictionary<string, (PlanObject First, int Count)>? _byName;
+    private int _indexedCount;
+
     public List<PlanComponent> Components { get; } = [];
 
     /// <summary>For the root of a template instance: the scopes holding the ids written inside the template (more than one for a template built on another).</summary>
@@ -33,17 +38,42 @@ internal sealed class PlanObject(string file, int line, string name, PlanObject?
 
     public override string ObjectPath => Parent is null ? Name : Parent.ObjectPath + "/" + Name;
 
-    /// <summary>One step of a path: a direct child by name, else an id inside the template instance rooted here.</summary>
-    public PlanObject? Navigate(string segment, out string? problem)
+    /// <summary>
+    /// One step of a path: a direct child by name, else an id inside the template instance rooted here. Once planning
+    /// is over (<paramref name="namesFinal"/>: references are resolved while values are set) the children are looked up
+    /// by name through an index made at the first such step, so a path into an object with thousands of children (a
+    /// long pre-laid trail) costs the same as one into a small one.
+    /// </summary>
+    public PlanObject? Navigate(string segment, out string? problem, bool namesFinal = false)
     {
         PlanObject? found = null;
         int count = 0;
-        foreach (PlanObject child in Children)
+        if (namesFinal && Children.Count > IndexFrom)
         {
-            if (child.Name == segment)
+            if (_byName is null || _indexedCount != Children.Count)
             {
-                found ??= child;
-                count++;
+                _byName = new Dictionary<string, (PlanObject, int)>(Children.Count, StringComparer.Ordinal);
+                _indexedCount = Children.Count;
+                foreach (PlanObject child in Children)
+                {
+                    _byName[child.Name] = _byName.TryGetValue(child.Name, out (PlanObject First, int Count) seen) ? (seen.First, seen.Count + 1) : (child, 1);
+                }
+            }
+
+            if (_byName.TryGetValue(segment, out (PlanObject First, int Count) entry))
+            {
+                (found, count) = entry;
+            }
+        }
+        else
+        {
+            foreach (PlanObject child in Children)
+            {
+                if (child.Name == segment)
+                {
+                    found ??= child;
+                    count++;
+                }
             }
         }
 

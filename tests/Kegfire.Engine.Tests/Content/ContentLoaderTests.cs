@@ -188,4 +188,52 @@ public class ContentLoaderTests
         Assert.Equal(2, scene.LoadCount);
         Assert.Equal(4, scene.RootObjects.Count);
     }
+
+    [Fact]
+    public void A_reload_gives_every_build_its_own_arrays_lists_and_references_and_the_same_values()
+    {
+        ContentLoader loader = ContentFixture.Loader();
+        ContentPackage package = loader.Read(ContentFixture.SceneAndLevel(
+            """{ "name": "Holder", "components": [{ "type": "Crate", "weight": 2.5, "label": "box", "mode": "Patrol", "offset": [1, 2, 3], "tint": "#FF8000", "weights": [1, 2], "steps": [3], "target": { "ref": "level1/Spot" }, "fuses": [{ "ref": "level1/Spot", "component": "Fuse" }] }] }""",
+            """{ "name": "Level 1", "children": [{ "name": "Spot", "components": [{ "type": "Fuse", "fuseLength": 4 }] }] }"""));
+        var scene = new Scene();
+        var loop = new Hosting.FrameLoop(scene);
+        scene.Load(s => loader.Build(s, package));
+        Crate first = scene.FindRoot("Holder")!.GetComponent<Crate>()!;
+
+        // What one run does to its copies must not reach the next build.
+        first.weights[0] = 99f;
+        first.steps.Add(7);
+        first.fuses[0] = null!;
+        scene.RequestReload();
+        loop.RunFrame(1 / 60f);
+
+        Crate second = scene.FindRoot("Holder")!.GetComponent<Crate>()!;
+        Assert.NotSame(first, second);
+        Assert.Equal([1f, 2f], second.weights);
+        Assert.Equal([3], second.steps);
+        Assert.NotSame(first.weights, second.weights);
+        Assert.NotSame(first.steps, second.steps);
+        GameObject spot = scene.FindRoot("Level 1")!.Transform.Find("Spot")!.GameObject;
+        Assert.Same(spot, second.target);
+        Assert.Same(spot.GetComponent<Fuse>(), second.fuses[0]);
+        Assert.Equal(4f, second.fuses[0].fuseLength);
+        Assert.Equal((2.5f, "box", CrateMode.Patrol, new Vector3(1f, 2f, 3f)), (second.weight, second.label, second.mode, second.offset));
+        Assert.Equal(first.tint, second.tint);
+    }
+
+    [Fact]
+    public void A_path_into_an_object_with_many_children_finds_the_named_one_and_reports_a_repeated_name()
+    {
+        var children = string.Join(", ", Enumerable.Range(0, 200).Select(i => $$"""{ "name": "S{{i}}", "components": [{ "type": "Fuse", "fuseLength": {{i}} }] }"""));
+        (Scene scene, _) = ContentFixture.Load(ContentFixture.SceneAndLevel(
+            """{ "name": "Holder", "components": [{ "type": "Crate", "fuse": { "ref": "level1/Row/S150", "component": "Fuse" } }] }""",
+            $$"""{ "name": "Level 1", "children": [{ "name": "Row", "children": [{{children}}] }] }"""));
+        Assert.Equal(150f, scene.FindRoot("Holder")!.GetComponent<Crate>()!.fuse!.fuseLength);
+
+        string[] problems = ContentFixture.Problems(ContentFixture.SceneAndLevel(
+            """{ "name": "Holder", "components": [{ "type": "Crate", "fuse": { "ref": "level1/Row/S7", "component": "Fuse" } }] }""",
+            $$"""{ "name": "Level 1", "children": [{ "name": "Row", "children": [{{children}}, { "name": "S7" }] }] }"""));
+        Assert.Contains(problems, p => p.Contains("'S7' is ambiguous: 2 children", StringComparison.Ordinal));
+    }
 }
