@@ -127,6 +127,13 @@ internal static class AppEntry
             return ExitCodes.NoDisplay;
         }
 
+        // A display without GLX (or without a usable visual) takes raylib's window creation down with the process.
+        if (!options.Headless && !DisplayProbe.CanStartOpenGl(out string graphics))
+        {
+            errors.WriteLine($"kegfire: {graphics}");
+            return ExitCodes.GraphicsFailed;
+        }
+
         // Ctrl+C or SIGTERM from here on ends the run in order (after the content has loaded and the frame in progress
         // is done), so the report, the screenshot and the window's pose are still written.
         using var stop = new StopSignal();
@@ -178,8 +185,8 @@ internal static class AppEntry
                 },
                 line => errors.WriteLine(line))
             {
-                FontFile = GameContent.FontFile(session.Content?.Directory ?? GameContent.DefaultDirectory()),
-                ContentDirectory = session.Content?.Directory,
+                FontPath = GameContent.HudFontPath,
+                ContentDirectory = session.Content?.Directory ?? GameContent.DefaultDirectory(),
                 IconFiles = GameContent.IconFiles(session.Content?.Directory ?? GameContent.DefaultDirectory()),
                 Input = input,
                 Stop = stop,

@@ -28,6 +28,12 @@ internal static class RenderBenchmark
             return ExitCodes.NoDisplay;
         }
 
+        if (!DisplayProbe.CanStartOpenGl(out string graphics))
+        {
+            errors.WriteLine($"kegfire: {graphics}");
+            return ExitCodes.GraphicsFailed;
+        }
+
         int frames = (int)(options.Frames ?? 300);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -43,7 +49,7 @@ internal static class RenderBenchmark
             Scene scene = RenderTestScene.Create();
             scene.GetSystem<InputSystem>()!.Source = new SyntheticInputSource(540, 960);
             var loop = new FrameLoop(scene);
-            using UiFont font = UiFont.Load(GameContent.FontFile(options.ContentDir ?? GameContent.DefaultDirectory()), errors.WriteLine);
+            using UiFont font = UiFont.Load(options.ContentDir ?? GameContent.DefaultDirectory(), GameContent.HudFontPath, errors.WriteLine);
             using var renderer = new SceneRenderer(font, null, errors.WriteLine);
             float fullTime = 0f;
             int drawCalls = 0;

@@ -27,8 +27,8 @@ internal sealed class GameContent
     /// <summary>The content shipped next to the program.</summary>
     public static string DefaultDirectory() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The HUD font shipped with the content.</summary>
-    public static string FontFile(string directory) => Path.Combine(directory, "fonts", "DejaVuSans-Bold.ttf");
+    /// <summary>The HUD font, relative to the content folder; read through the same containment check as every content file.</summary>
+    public const string HudFontPath = "fonts/DejaVuSans-Bold.ttf";
 
     /// <summary>The window icon's PNG files shipped with the content, from the smallest size to the largest.</summary>
     public static IReadOnlyList<string> IconFiles(string directory) =>
@@ -88,6 +88,22 @@ internal sealed class GameContent
         return [];
     }
 
-    /// <summary>Validates <paramref name="directory"/>; returns every problem, none when the content is clean.</summary>
-    public static IReadOnlyList<string> Check(string directory) => ContentChecker.Check(CreateLoader(), directory);
+    /// <summary>
+    /// Validates <paramref name="directory"/>, the HUD font included; returns every problem, none when the content is
+    /// clean. A folder without the HUD font is clean (the game draws with raylib's built-in font then); a damaged
+    /// one is a problem, as the game would not use it.
+    /// </summary>
+    public static IReadOnlyList<string> Check(string directory)
+    {
+        IReadOnlyList<string> problems = ContentChecker.Check(CreateLoader(), directory);
+        if (!System.IO.Directory.Exists(directory))
+        {
+            return problems;
+        }
+
+        _ = ContentFiles.ReadFont(directory, HudFontPath, out string? font);
+        return font is null || font == "file not found"
+            ? problems
+            : [.. problems, new ContentError(HudFontPath, 0, "", "", "the HUD font cannot be used: " + font).ToString()];
+    }
 }

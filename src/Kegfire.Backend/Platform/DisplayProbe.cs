@@ -3,12 +3,16 @@ using System.Runtime.InteropServices;
 namespace Kegfire.Backend.Platform;
 
 /// <summary>
-/// Checks that an X display can be opened before the window is created. The window library bundled with raylib
-/// speaks X11 only and takes the process down when it cannot reach a display, so the app asks libX11 first and
-/// turns a missing display into a one-line reason.
+/// Checks that an X display can be opened, and that it can give an OpenGL context, before the window is created. The
+/// window library bundled with raylib speaks X11 only and takes the process down when it cannot reach a display or
+/// when the display has no GLX, so the app asks libX11 and libGL first and turns either into a one-line reason.
 /// </summary>
 public static partial class DisplayProbe
 {
+    private const int GlxRgba = 4;
+    private const int GlxDoubleBuffer = 5;
+    private const int GlxDepthSize = 12;
+
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why in one line.</summary>
     public static bool CanOpenWindow(out string reason)
     {
@@ -44,9 +48,104 @@ public static partial class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// True when the display (which <see cref="CanOpenWindow"/> found) offers GLX and a double-buffered RGBA visual
+    /// with a depth buffer, and an OpenGL context can be created and made current on it; otherwise
+    /// <paramref name="reason"/> says why in one line. X errors raised while probing are caught, not fatal.
+    /// </summary>
+    public static unsafe bool CanStartOpenGl(out string reason)
+    {
+        reason = string.Empty;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        IntPtr x = IntPtr.Zero;
+        IntPtr previous = IntPtr.Zero;
+        try
+        {
+            x = XOpenDisplay(IntPtr.Zero);
+            if (x == IntPtr.Zero)
+            {
+                reason = $"graphics: cannot open the display '{display}'";
+                return false;
+            }
+
+            // Xlib's default error handler ends the process; a probe that fails must only say so.
+            previous = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&IgnoreError);
+            if (glXQueryExtension(x, out _, out _) == 0)
+            {
+                reason = $"graphics: the X server on '{display}' has no GLX extension, so OpenGL cannot start";
+                return false;
+            }
+
+            int* attributes = stackalloc int[] { GlxRgba, GlxDoubleBuffer, GlxDepthSize, 16, 0 };
+            IntPtr visual = glXChooseVisual(x, XDefaultScreen(x), attributes);
+            if (visual == IntPtr.Zero)
+            {
+                reason = $"graphics: the X server on '{display}' offers no double-buffered OpenGL visual with a depth buffer";
+                return false;
+            }
+
+            IntPtr context = glXCreateContext(x, visual, IntPtr.Zero, 1);
+            _ = XFree(visual);
+            if (context == IntPtr.Zero)
+            {
+                reason = $"graphics: no OpenGL context can be created on '{display}'";
+                return false;
+            }
+
+            glXDestroyContext(x, context);
+            _ = XSync(x, 0);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "graphics: the OpenGL library (libGL.so.1) is not installed (install libgl1)";
+            return false;
+        }
+        finally
+        {
+            if (x != IntPtr.Zero)
+            {
+                _ = XSetErrorHandler(previous);
+                _ = XCloseDisplay(x);
+            }
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetErrorHandler(IntPtr handler);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial IntPtr glXChooseVisual(IntPtr display, int screen, int* attributes);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXCreateContext(IntPtr display, IntPtr visual, IntPtr share, int direct);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyContext(IntPtr display, IntPtr context);
 }

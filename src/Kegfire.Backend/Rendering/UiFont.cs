@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kegfire.Engine.Content;
+using Kegfire.Engine.IO;
 using Raylib_cs;
 
 namespace Kegfire.Backend.Rendering;
@@ -30,34 +32,49 @@ public sealed class UiFont : IDisposable
     /// <summary>True when the face is bold by design (the built-in fallback is not).</summary>
     public bool IsBold { get; }
 
-    /// <summary>Loads <paramref name="ttfPath"/>; needs an open window. <paramref name="warn"/> hears about a fallback.</summary>
-    public static UiFont Load(string? ttfPath, Action<string> warn)
+    /// <summary>
+    /// Loads the TTF at <paramref name="relativePath"/> inside <paramref name="contentDirectory"/>; needs an open window.
+    /// The file is read and its structure checked in managed code first (<see cref="ContentFiles.ReadFont"/>), and
+    /// only those checked bytes reach the native loader. A missing or damaged file falls back to the built-in font,
+    /// and <paramref name="warn"/> hears about it in one line.
+    /// </summary>
+    public static UiFont Load(string? contentDirectory, string? relativePath, Action<string> warn)
     {
         ArgumentNullException.ThrowIfNull(warn);
-        if (ttfPath is not null && File.Exists(ttfPath))
+        UiFont? font = TryLoad(contentDirectory, relativePath, out string? problem);
+        if (font is not null)
         {
-            Font font = Raylib.LoadFontEx(ttfPath, LoadSize, null!, 0);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new UiFont(font, true, ReadsBold(ttfPath));
-            }
+            return font;
         }
 
-        warn($"font: {ttfPath ?? "(none)"} could not be loaded; using the built-in font");
+        warn($"font: {Printable.Path(relativePath ?? "(none)")} cannot be used ({problem}); using the built-in font");
         return new UiFont(Raylib.GetFontDefault(), false, false);
     }
 
-    private static bool ReadsBold(string path)
+    /// <summary>The font at <paramref name="relativePath"/>, or null with the reason it cannot be used.</summary>
+    public static UiFont? TryLoad(string? contentDirectory, string? relativePath, out string? problem)
     {
-        try
+        if (contentDirectory is null || relativePath is null)
         {
-            return FontStyle.IsBold(File.ReadAllBytes(path));
+            problem = "no content folder";
+            return null;
         }
-        catch (IOException)
+
+        byte[]? bytes = ContentFiles.ReadFont(contentDirectory, relativePath, out problem);
+        if (bytes is null)
         {
-            return false;
+            return null;
         }
+
+        Font font = Raylib.LoadFontFromMemory(".ttf", bytes, LoadSize, null!, 0);
+        if (font.Texture.Id == 0 || font.GlyphCount <= 0)
+        {
+            problem = "not a font raylib can read";
+            return null;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new UiFont(font, true, FontStyle.IsBold(bytes));
     }
 
     /// <summary>Size in pixels of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kegfire.Backend.Windowing;
 using Kegfire.Engine.Content;
+using Kegfire.Engine.IO;
 using Kegfire.Engine.UI;
 using Raylib_cs;
 using Image = Kegfire.Engine.UI.Image;
@@ -155,28 +156,16 @@ public sealed class UiPainter : IDisposable
         }
     }
 
-    // A label's own font is loaded once, at its first use; one that cannot be found or read is named once and the
-    // label falls back to the HUD font.
+    // A label's own font is loaded once, at its first use; one that cannot be found, read or trusted is named once
+    // and the label falls back to the HUD font.
     private UiFont Face(string path)
     {
         if (!_faces.TryGetValue(path, out UiFont? face))
         {
-            string? problem = "no content folder";
-            string? full = _contentDirectory is null ? null : ContentFiles.Resolve(_contentDirectory, path, out problem);
-            if (full is not null)
-            {
-                face = UiFont.Load(full, _ => { });
-                if (!face.IsTrueType)
-                {
-                    face.Dispose();
-                    face = null;
-                    problem = "not a font raylib can read";
-                }
-            }
-
+            face = UiFont.TryLoad(_contentDirectory, path, out string? problem);
             if (face is null)
             {
-                _notice($"ui: font '{path}' cannot be used ({problem}); drawing with the HUD font instead");
+                _notice($"ui: font '{Printable.Path(path)}' cannot be used ({problem}); drawing with the HUD font instead");
             }
 
             _faces[path] = face;
@@ -185,7 +174,9 @@ public sealed class UiPainter : IDisposable
         return face ?? _font;
     }
 
-    private Texture2D? Texture(string path)
+    // An image is decoded in managed code and only its pixels reach raylib, so a damaged file never meets a native
+    // decoder.
+    private unsafe Texture2D? Texture(string path)
     {
         if (_textures.TryGetValue(path, out Texture2D? cached))
         {
@@ -194,23 +185,35 @@ public sealed class UiPainter : IDisposable
 
         Texture2D? texture = null;
         string? problem = "no content folder";
-        string? full = _contentDirectory is null ? null : ContentFiles.Resolve(_contentDirectory, path, out problem);
-        if (full is null)
+        ImageFile? decoded = _contentDirectory is null ? null : ContentFiles.ReadImage(_contentDirectory, path, out problem);
+        if (decoded is not null)
         {
-            _notice($"ui: image '{path}' cannot be drawn ({problem}); drawing its colour instead");
+            fixed (byte* pixels = decoded.Pixels)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = pixels,
+                    Width = decoded.Width,
+                    Height = decoded.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                Texture2D loaded = Raylib.LoadTextureFromImage(image);
+                if (loaded.Id != 0)
+                {
+                    Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                    texture = loaded;
+                }
+                else
+                {
+                    problem = "the GPU refused the texture";
+                }
+            }
         }
-        else
+
+        if (texture is null)
         {
-            Texture2D loaded = Raylib.LoadTexture(full);
-            if (loaded.Id != 0)
-            {
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                texture = loaded;
-            }
-            else
-            {
-                _notice($"ui: image '{path}' could not be read; drawing its colour instead");
-            }
+            _notice($"ui: image '{Printable.Path(path)}' cannot be drawn ({problem}); drawing its colour instead");
         }
 
         _textures[path] = texture;

@@ -81,13 +81,13 @@ public sealed class DesktopHost
     /// <summary>How the run stands (for the win sound), or null when the host cannot tell.</summary>
     public Func<GameOutcome>? Outcome { get; init; }
 
-    /// <summary>The HUD font file.</summary>
-    public string? FontFile { get; init; }
+    /// <summary>The HUD font file, relative to <see cref="ContentDirectory"/>.</summary>
+    public string? FontPath { get; init; }
 
     /// <summary>The window icon's PNG files, one per size; files that do not exist are skipped.</summary>
     public IReadOnlyList<string> IconFiles { get; init; } = [];
 
-    /// <summary>The content folder, where UI image files are looked up.</summary>
+    /// <summary>The content folder, where the HUD font and UI image and font files are looked up.</summary>
     public string? ContentDirectory { get; init; }
 
     /// <summary>
@@ -188,7 +188,7 @@ public sealed class DesktopHost
                 _lastToggle = Raylib.GetTime();
             }
 
-            using UiFont font = UiFont.Load(FontFile, _notice);
+            using UiFont font = UiFont.Load(ContentDirectory, FontPath, _notice);
             using var renderer = new SceneRenderer(font, ContentDirectory, _notice)
             {
                 ShadowsEnabled = _settings.GetInt(ShadowsKey, 1) != 0,

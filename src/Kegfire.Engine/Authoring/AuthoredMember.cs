@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Kegfire.Engine.Content;
 
 namespace Kegfire.Engine.Authoring;
 
@@ -17,7 +18,9 @@ public sealed class AuthoredMember
         Name = name;
         ValueType = valueType;
         Member = member;
-        IsContentPath = valueType == typeof(string) && member.IsDefined(typeof(ContentPathAttribute), inherit: true);
+        ContentPathAttribute? path = valueType == typeof(string) ? member.GetCustomAttribute<ContentPathAttribute>(inherit: true) : null;
+        IsContentPath = path is not null;
+        ContentFileKind = path?.Kind ?? ContentFileKind.Any;
         _get = get;
         _set = set;
     }
@@ -33,6 +36,9 @@ public sealed class AuthoredMember
 
     /// <summary>True for a string marked <see cref="ContentPathAttribute"/>: a path inside the content folder.</summary>
     public bool IsContentPath { get; }
+
+    /// <summary>What the file named by a content path holds; <see cref="Content.ContentFileKind.Any"/> for other members.</summary>
+    public ContentFileKind ContentFileKind { get; }
 
     /// <summary>Reads the value from a component.</summary>
     public object? GetValue(object component) => _get(component);

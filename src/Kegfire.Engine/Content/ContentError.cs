@@ -1,3 +1,5 @@
+using Kegfire.Engine.IO;
+
 namespace Kegfire.Engine.Content;
 
 /// <summary>
@@ -13,7 +15,8 @@ public sealed record ContentError(string File, int Line, string ObjectPath, stri
 {
     /// <summary>
     /// The one-line form <c>file:line: object/path: field: message</c>; an absent path or field is written as <c>-</c>.
+    /// Control characters in any part (a file or object name taken from content) are escaped, so it stays one line.
     /// </summary>
     public override string ToString() =>
-        $"{File}:{Line}: {(ObjectPath.Length == 0 ? "-" : ObjectPath)}: {(Field.Length == 0 ? "-" : Field)}: {Message}";
+        Printable.Text($"{File}:{Line}: {(ObjectPath.Length == 0 ? "-" : ObjectPath)}: {(Field.Length == 0 ? "-" : Field)}: {Message}");
 }

@@ -73,7 +73,7 @@ public sealed class ContentLoader
 
     /// <summary>
     /// Validates <paramref name="package"/> completely (reading problems, conversion of every value, references,
-    /// templates, content rules) by building it into a throwaway scene whose hooks never run.
+    /// templates, content rules, and every font and image file the content names) by building it into a throwaway scene whose hooks never run.
     /// Returns every problem, sorted by file and line; empty when the content is valid.
     /// </summary>
     public IReadOnlyList<ContentError> Check(ContentPackage package)
@@ -87,7 +87,14 @@ public sealed class ContentLoader
         var scratch = new Scene();
         scratch.BeginBuild();
         var build = new ContentBuild(this, package, scratch);
-        build.Run();
+        LoadedContent? content = build.Run();
+        if (build.Errors.Count == 0 && content is not null && package.Source is not null)
+        {
+            // Only the check opens the files content names: a game that is playing falls back (a label keeps the HUD
+            // font, an image its colour) rather than refusing to start over a damaged picture.
+            ContentFileCheck.Run(new ContentRuleContext(build, content, package.SceneFile), package.Source, Limits.MaxFileBytes);
+        }
+
         return Sorted(build.Errors);
     }
 

@@ -30,6 +30,9 @@ public sealed class ContentPackage
 
     internal ContentNode? Objects { get; }
 
+    /// <summary>Where the files came from; the content check reads the fonts and images content names from it.</summary>
+    internal ContentSource? Source { get; init; }
+
     internal List<LevelSource> Levels { get; }
 
     internal Dictionary<string, ContentNode> Templates { get; }

@@ -67,7 +67,7 @@ internal sealed class ContentReader(ContentLoader loader, ContentSource source)
             }
         }
 
-        return new ContentPackage(sceneFile, objects, _levels, _templates, _errors);
+        return new ContentPackage(sceneFile, objects, _levels, _templates, _errors) { Source = source };
     }
 
     private List<(string Path, ContentNode Entry)> Paths(ContentProperty property, HashSet<string> files)

@@ -1,8 +1,10 @@
+using Kegfire.Engine.IO;
+
 namespace Kegfire.Engine.Content;
 
 /// <summary>
-/// A content folder on disk. Each read resolves the real path of the file (following every symbolic link on the way)
-/// and refuses it unless it lies inside the real path of the folder.
+/// A content folder on disk. Each read opens the file (a regular file only, never a FIFO or a device), takes the real
+/// path of the file actually opened, and refuses it unless that lies inside the real path of the folder.
 /// </summary>
 internal sealed class DirectoryContentSource : ContentSource
 {
@@ -22,68 +24,17 @@ internal sealed class DirectoryContentSource : ContentSource
 
     internal override byte[]? Read(string relativePath, long maxBytes, out string? problem)
     {
-        string? real = Resolve(relativePath, out problem);
-        if (real is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            var info = new FileInfo(real);
-            if (!info.Exists)
-            {
-                problem = "file not found";
-                return null;
-            }
-
-            if (info.Length > maxBytes)
-            {
-                problem = $"file is larger than {maxBytes} bytes";
-                return null;
-            }
-
-            byte[] bytes = File.ReadAllBytes(real);
-            if (bytes.LongLength > maxBytes)
-            {
-                problem = $"file is larger than {maxBytes} bytes";
-                return null;
-            }
-
-            problem = null;
-            return bytes;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = "cannot read the file: " + ex.GetType().Name;
-            return null;
-        }
+        // The file is opened by name and the path it was opened at is checked afterwards, so a folder swapped for a
+        // link between a check and the open cannot make the folder read a file outside it.
+        string full = Path.Combine(_root, relativePath.Replace('/', Path.DirectorySeparatorChar));
+        return RegularFile.Read(full, maxBytes, Inside, out problem);
     }
 
-    /// <summary>
-    /// The real path of a file named relative to the folder, or null with the reason when it does not exist, the
-    /// links loop, or the real path leaves the folder.
-    /// </summary>
-    internal string? Resolve(string relativePath, out string? problem)
+    /// <summary>Null when <paramref name="realPath"/> (an opened file's real path) lies inside the folder, else the reason.</summary>
+    private string? Inside(string realPath)
     {
-        string full = Path.Combine(_root, relativePath.Replace('/', Path.DirectorySeparatorChar));
-        int hops = 0;
-        string? real = RealPath(full, ref hops);
-        if (real is null)
-        {
-            problem = hops > MaxLinkHops ? "too many symbolic links" : "file not found";
-            return null;
-        }
-
         string prefix = _realRoot.EndsWith(Path.DirectorySeparatorChar) ? _realRoot : _realRoot + Path.DirectorySeparatorChar;
-        if (!real.StartsWith(prefix, StringComparison.Ordinal))
-        {
-            problem = "path leads outside the content folder";
-            return null;
-        }
-
-        problem = null;
-        return real;
+        return realPath.StartsWith(prefix, StringComparison.Ordinal) ? null : "path leads outside the content folder";
     }
 
     /// <summary>

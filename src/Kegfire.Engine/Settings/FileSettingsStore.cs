@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kegfire.Engine.IO;
 
 namespace Kegfire.Engine.Settings;
 
@@ -12,6 +13,9 @@ public sealed class FileSettingsStore : ISettingsStore
 {
     /// <summary>The file name inside the settings folder.</summary>
     public const string FileName = "settings.json";
+
+    /// <summary>Largest settings file read, in bytes; a larger one is treated as corrupt.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     private static readonly JsonSerializerOptions _writeOptions = new() { WriteIndented = true };
 
@@ -69,13 +73,27 @@ public sealed class FileSettingsStore : ISettingsStore
     {
         try
         {
-            if (!File.Exists(FilePath))
+            // A missing file is a first start. Anything else that is not a small regular file (a FIFO that would
+            // wait for a writer, a link to /dev/zero that never ends, a huge file) is unreadable, never waited on.
+            byte[]? bytes = RegularFile.Read(FilePath, MaxFileBytes, out string? problem);
+            if (bytes is null)
             {
-                return;
+                if (problem == "file not found")
+                {
+                    return;
+                }
+
+                throw new IOException(problem);
             }
 
-            byte[] bytes = File.ReadAllBytes(FilePath);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
+            // Editors on some systems start a UTF-8 file with a byte-order mark; it is not part of the JSON.
+            ReadOnlySpan<byte> json = bytes.AsSpan();
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                json = json[3..];
+            }
+
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(json);
             if (parsed is null)
             {
                 throw new JsonException("the file holds null");
@@ -112,7 +130,9 @@ public sealed class FileSettingsStore : ISettingsStore
         }
         catch (Exception ex) when (IsStorageFailure(ex))
         {
-            _warn($"settings: {FilePath} could not be read ({OneLine(reason)}) nor moved aside ({OneLine(ex.Message)}); using defaults");
+            // A folder that refuses the move refuses the writes too: this one warning covers both.
+            _writeFailureReported = true;
+            _warn($"settings: {FilePath} could not be read ({OneLine(reason)}) nor moved aside ({OneLine(ex.Message)}); using defaults, and changes last this run only");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Content;
 
 namespace Kegfire.Engine.UI;
 
@@ -44,7 +45,7 @@ public sealed class Image : Graphic
     /// <see cref="Shape"/>. The backend resolves it inside the content folder only.
     /// </summary>
     [Authored]
-    [ContentPath]
+    [ContentPath(ContentFileKind.Image)]
     public string ImagePath
     {
         get => _imagePath;

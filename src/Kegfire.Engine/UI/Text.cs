@@ -1,4 +1,5 @@
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Content;
 
 namespace Kegfire.Engine.UI;
 
@@ -52,7 +53,7 @@ public sealed class Text : Graphic
 
     /// <summary>Path of a TTF font relative to the content folder; empty uses the game's default font.</summary>
     [Authored]
-    [ContentPath]
+    [ContentPath(ContentFileKind.Font)]
     public string FontPath
     {
         get => _fontPath;

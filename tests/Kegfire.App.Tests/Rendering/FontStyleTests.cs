@@ -9,7 +9,7 @@ public class FontStyleTests
     [Fact]
     public void The_shipped_hud_font_reads_as_bold()
     {
-        byte[] font = File.ReadAllBytes(GameContent.FontFile(GameContent.DefaultDirectory()));
+        byte[] font = File.ReadAllBytes(Path.Combine(GameContent.DefaultDirectory(), GameContent.HudFontPath));
         Assert.True(FontStyle.IsBold(font));
     }
 

@@ -52,7 +52,7 @@ public sealed class ContentSafetyTests : IDisposable
     [InlineData("dir-out/secret.png", "path leads outside the content folder")]
     [InlineData("../outside/secret.png", "path must not contain '..'")]
     [InlineData("images/missing.png", "file not found")]
-    public void Files_named_by_content_resolve_only_inside_the_folder(string path, string? expected)
+    public void Files_named_by_content_are_read_only_inside_the_folder(string path, string? expected)
     {
         string content = Path.Combine(_root, "content");
         string outside = Path.Combine(_root, "outside");
@@ -64,10 +64,10 @@ public sealed class ContentSafetyTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(content, "images", "out.png"), Path.Combine(outside, "secret.png"));
         Directory.CreateSymbolicLink(Path.Combine(content, "dir-out"), outside);
 
-        string? full = ContentFiles.Resolve(content, path, out string? problem);
+        byte[]? bytes = ContentFiles.Read(content, path, out string? problem);
 
         Assert.Equal(expected, problem);
-        Assert.Equal(expected is null, full is not null);
+        Assert.Equal(expected is null ? "x"u8.ToArray() : null, bytes);
     }
 
     [Fact]

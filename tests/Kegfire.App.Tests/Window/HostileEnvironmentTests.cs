@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Kegfire.App.Running;
+
+namespace Kegfire.App.Tests.Window;
+
+/// <summary>
+/// Damaged files and odd X servers that once took the process down inside a native library (exit 139, nothing
+/// written): the real program runs as a child process, so a crash shows as its exit code instead of ending the tests.
+/// </summary>
+[Collection(WindowTestGroup.Name)]
+public sealed class HostileEnvironmentTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("kegfire-hostile-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    // Half the shipped HUD font: its glyph table runs past the end of the file, which raylib's font loader read
+    // anyway and crashed on.
+    [WindowFact]
+    public void A_damaged_hud_font_is_refused_by_check_and_play_falls_back_to_the_built_in_font()
+    {
+        string content = CopyOfShippedContent();
+        string font = Path.Combine(content, GameContent.HudFontPath);
+        byte[] bytes = File.ReadAllBytes(font);
+        File.WriteAllBytes(font, bytes[..(bytes.Length / 2)]);
+
+        using (var check = AppProcess.Start(_home, null, "check", content))
+        {
+            Assert.Equal(2, check.WaitForExit());
+            Assert.Equal("fonts/DejaVuSans-Bold.ttf:0: -: -: the HUD font cannot be used: the font's 'glyf' table runs past the end of the file", check.Errors.Trim());
+        }
+
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--content", content, "--frames", "3", "--settings-dir", Path.Combine(_home, "s"));
+        Assert.Equal(0, app.WaitForExit());
+        string notice = Assert.Single(app.Errors.Split('\n'), l => l.StartsWith("font:", StringComparison.Ordinal));
+        Assert.Equal("font: fonts/DejaVuSans-Bold.ttf cannot be used (the font's 'glyf' table runs past the end of the file); using the built-in font", notice);
+    }
+
+    [WindowFact]
+    public void A_display_without_glx_exits_with_4_and_one_line()
+    {
+        using Process server = StartXvfb(out string display, "-extension", "GLX");
+        try
+        {
+            using var app = AppProcess.Start(_home, display, "--frames", "3", "--settings-dir", Path.Combine(_home, "s"));
+            Assert.Equal(4, app.WaitForExit());
+            Assert.Equal($"kegfire: graphics: the X server on '{display}' has no GLX extension, so OpenGL cannot start", app.Errors.Trim());
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    private string CopyOfShippedContent()
+    {
+        string target = Path.Combine(_home, "content");
+        string source = GameContent.DefaultDirectory();
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        return target;
+    }
+
+    private static Process StartXvfb(out string display, params string[] options)
+    {
+        string xvfb = VirtualDisplay.FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
+        for (int n = 150; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp", .. options])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            Process server = Process.Start(start)!;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            for (int i = 0; i < 100 && !server.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    display = $":{n}";
+                    return server;
+                }
+
+                Thread.Sleep(50);
+            }
+
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+
+            server.Dispose();
+        }
+
+        throw new InvalidOperationException("Xvfb could not start on any display from :150 to :199");
+    }
+}
