@@ -112,7 +112,7 @@ public sealed class RegularFileTests : IDisposable
         }
 
         Assert.DoesNotContain("outside", seen);
-        Assert.Contains("inside", seen);
+        Assert.Equal("inside"u8.ToArray(), ContentFiles.Read(content, "fonts/x.ttf", out _));
     }
 
     // The guard only keeps a regression from hanging the test run (a FIFO's open waits for a writer for ever); the
