@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kegfire.App.Running;
 
 namespace Kegfire.App.Tests.Window;
@@ -39,18 +38,10 @@ public sealed class HostileEnvironmentTests : IDisposable
     [WindowFact]
     public void A_display_without_glx_exits_with_4_and_one_line()
     {
-        using Process server = StartXvfb(out string display, "-extension", "GLX");
-        try
-        {
-            using var app = AppProcess.Start(_home, display, "--frames", "3", "--settings-dir", Path.Combine(_home, "s"));
-            Assert.Equal(4, app.WaitForExit());
-            Assert.Equal($"kegfire: graphics: the X server on '{display}' has no GLX extension, so OpenGL cannot start", app.Errors.Trim());
-        }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        using var server = OwnXServer.Start("-extension", "GLX");
+        using var app = AppProcess.Start(_home, server.Name, "--frames", "3", "--settings-dir", Path.Combine(_home, "s"));
+        Assert.Equal(4, app.WaitForExit());
+        Assert.Equal($"kegfire: graphics: the X server on '{server.Name}' has no GLX extension, so OpenGL cannot start", app.Errors.Trim());
     }
 
     private string CopyOfShippedContent()
@@ -65,45 +56,5 @@ public sealed class HostileEnvironmentTests : IDisposable
         }
 
         return target;
-    }
-
-    private static Process StartXvfb(out string display, params string[] options)
-    {
-        string xvfb = VirtualDisplay.FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        for (int n = 150; n < 200; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "640x480x24", "-nolisten", "tcp", .. options])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            Process server = Process.Start(start)!;
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !server.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    display = $":{n}";
-                    return server;
-                }
-
-                Thread.Sleep(50);
-            }
-
-            if (!server.HasExited)
-            {
-                server.Kill();
-            }
-
-            server.Dispose();
-        }
-
-        throw new InvalidOperationException("Xvfb could not start on any display from :150 to :199");
     }
 }

@@ -19,7 +19,8 @@ internal sealed class OwnXServer : IDisposable
     /// <summary>The display name to give the app (":141").</summary>
     public string Name { get; }
 
-    public static OwnXServer Start()
+    /// <summary>Starts a server; <paramref name="options"/> are added to its command line ("-extension", "GLX").</summary>
+    public static OwnXServer Start(params string[] options)
     {
         string xvfb = VirtualDisplay.FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
         for (int n = 141; n < 200; n++)
@@ -29,7 +30,7 @@ internal sealed class OwnXServer : IDisposable
                 continue;
             }
 
-            var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
