@@ -42,10 +42,17 @@ internal sealed class OwnXServer : IDisposable
             server.BeginOutputReadLine();
             for (int i = 0; i < 100 && !server.HasExited; i++)
             {
+                // The socket may be another test process's server that took the same number a moment earlier; this
+                // server then exits at once, having lost the lock, and the next number is tried.
                 if (File.Exists($"/tmp/.X11-unix/X{n}"))
                 {
                     Thread.Sleep(100);
-                    return new OwnXServer(server, $":{n}");
+                    if (!server.HasExited)
+                    {
+                        return new OwnXServer(server, $":{n}");
+                    }
+
+                    break;
                 }
 
                 Thread.Sleep(50);
