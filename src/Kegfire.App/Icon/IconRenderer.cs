@@ -55,7 +55,7 @@ internal static class IconRenderer
                 loop.RunFrame(1f / 60f);
             }
 
-            using UiFont font = UiFont.Load(GameContent.FontFile(options.ContentDir ?? GameContent.DefaultDirectory()), errors.WriteLine);
+            using UiFont font = UiFont.Load(options.ContentDir ?? GameContent.DefaultDirectory(), GameContent.HudFontPath, errors.WriteLine);
             using var renderer = new SceneRenderer(font, null, errors.WriteLine) { ShadowsEnabled = false };
             SceneLighting lighting = IconScene.Lighting(scene) ?? throw new InvalidOperationException("the icon scene has no lighting");
             byte[] overBlack = Render(scene, renderer, lighting, ColorF.Black);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Kegfire.Engine.IO;
 using Raylib_cs;
 using StbImageSharp;
 
@@ -31,26 +32,15 @@ public static class WindowIcon
         var icons = new List<(int Side, byte[] Rgba)>();
         foreach (string file in files)
         {
-            byte[] bytes;
-            try
+            // Only a small regular file is read: a FIFO or a device in its place is refused without waiting on it.
+            byte[]? bytes = RegularFile.Read(file, MaxFileBytes, out string? unreadable);
+            if (bytes is null)
             {
-                var info = new FileInfo(file);
-                if (!info.Exists)
+                if (unreadable != "file not found")
                 {
-                    continue;
+                    notice($"icon: {Printable.Path(file)}: cannot be read ({unreadable}); the window keeps no icon of this size");
                 }
 
-                if (info.Length > MaxFileBytes)
-                {
-                    notice($"icon: {file}: the file has {info.Length} bytes, more than {MaxFileBytes}; the window keeps no icon of this size");
-                    continue;
-                }
-
-                bytes = File.ReadAllBytes(file);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                notice($"icon: {file}: cannot be read ({ex.Message.ReplaceLineEndings(" ")})");
                 continue;
             }
 
