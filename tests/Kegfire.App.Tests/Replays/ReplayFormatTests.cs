@@ -152,4 +152,49 @@ public sealed class ReplayFormatTests
         Assert.InRange(parsed.FrameCount, 100, 1999);
         Assert.Equal(recorded[..(int)parsed.FrameCount], ReplayRig.Play(parsed));
     }
+
+    // Recording a frame allocates nothing once the buffer has room: every frame a finger moves, the delta jitters,
+    // the steering turns and a key goes up and down, and the least allocating of three windows of 600 frames is 0 bytes.
+    [Fact]
+    public void Recording_a_frame_allocates_nothing()
+    {
+        var source = new Kegfire.Engine.Input.SyntheticInputSource(540, 960);
+        var scene = new Kegfire.Engine.SceneGraph.Scene();
+        var input = new Kegfire.Engine.Input.InputSystem();
+        scene.AddSystem(input);
+        scene.Load(_ => { });
+        var recorder = new ReplayRecorder(scene, ReplayRig.Header(), source, initialBytes: 1 << 20);
+        input.Source = recorder;
+        var loop = new Kegfire.Engine.Hosting.FrameLoop(scene);
+        int frame = 0;
+        void Frame()
+        {
+            frame++;
+            source.Press(0, new Vector2(100 + (frame % 200), 300 + (frame % 7)));
+            source.Steer = new Vector2(MathF.Sin(frame * 0.1f), 0.5f);
+            source.SetKey(Kegfire.Engine.Input.InputKey.Confirm, frame % 3 == 0);
+            recorder.AddEvent(new ReplayEvent(frame % 50 == 0 ? ReplayEventKind.Paused : ReplayEventKind.FocusGained));
+            loop.RunFrame((1f / 60f) + ((frame % 5) * 1e-5f));
+        }
+
+        for (int i = 0; i < 600; i++)
+        {
+            Frame();
+        }
+
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                Frame();
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(2400, recorder.Frames);
+        Assert.Equal(0, least);
+    }
 }
