@@ -61,6 +61,27 @@ public sealed partial class ReplayRunTests : IDisposable
         Assert.Equal(1, new Kegfire.Engine.Settings.FileSettingsStore(At("settings")).GetInt("Level", -1));
     }
 
+    // Ctrl+C ends a long run in order, and the replay it asked for is written, holding every frame the run played.
+    [Fact]
+    public void An_interrupted_run_still_writes_its_replay()
+    {
+        string home = At("home");
+        using var app = Window.AppProcess.Start(home, null, "--headless", "--seconds", "86400", "--autoplay",
+            "--level", "0", "--record", "run.kfreplay", "--report", "report.json", "--settings-dir", "s");
+        for (int wait = 0; wait < 300 && !File.Exists(Path.Combine(home, "s", "settings.json")) && !app.HasExited; wait++)
+        {
+            Thread.Sleep(100);
+        }
+
+        Thread.Sleep(300);
+        app.Interrupt();
+        Assert.Equal(ExitCodes.Ok, app.WaitForExit(30));
+        ReplayFile replay = ReplayFile.Read(Path.Combine(home, "run.kfreplay"));
+        Assert.Equal(ReplayEndReason.RunEnded, replay.EndReason);
+        Assert.Contains($"frames={replay.FrameCount},", ReportWithoutTimes(Path.Combine(home, "report.json")), StringComparison.Ordinal);
+        Assert.True(replay.FrameCount > 0);
+    }
+
     // A replay of other content is refused in one line naming both hashes, unless --force; --force plays it.
     [Fact]
     public void A_replay_of_other_content_is_refused_unless_forced()
