@@ -12,8 +12,8 @@ namespace Kegfire.App;
 /// <summary>
 /// A fixed engine scene for the renderer benchmark and for looking at the renderer, built from the engine's own
 /// components: a sun and sky light, a ground, 300 props of every primitive (some melting, some see-through), a
-/// winding trail of 5,000 powder segments whose oldest part melts, fires with smoke, a camera rig, and a HUD canvas
-/// with a money label, a health slider and a round button.
+/// winding trail of 5,000 powder segments whose oldest part melts, fires with smoke, a camera rig, a priced plate on a
+/// world-space canvas lying on the ground, and a HUD canvas with a money label, a health slider and a round button.
 /// </summary>
 internal static class RenderTestScene
 {
@@ -131,7 +131,36 @@ internal static class RenderTestScene
         vcam.LookAt = focus.Transform;
         vcam.FieldOfView = 45f;
 
+        BuildPricePlate(scene);
         BuildHud(scene);
+    }
+
+    /// <summary>Colour of the plate of the world-space canvas, found nowhere else in the scene.</summary>
+    public const string PlateColour = "#E040FB";
+
+    // A 3 by 3 m world-space canvas lying flat beside the centre, read from the camera's side: a plate and a price.
+    private static void BuildPricePlate(Scene scene)
+    {
+        GameObject surface = scene.CreateObject("Price Plate");
+        surface.Transform.Position = new Vector3(-1.5f, 0.25f, -5f);
+        surface.Transform.Rotation = VectorMath.Euler(90f, 0f, 0f);
+        Canvas canvas = surface.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.ReferenceWidth = 256f;
+        canvas.ReferenceHeight = 256f;
+        canvas.WorldUnitSize = 3f / 256f;
+        surface.AddComponent<RectTransform>();
+        RectTransform plate = Rect(scene, "Plate", surface.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 240));
+        Image back = plate.GameObject.AddComponent<Image>();
+        back.Shape = ImageShape.RoundedRectangle;
+        back.CornerRadius = 30;
+        back.Color = Hex(PlateColour);
+        RectTransform label = Rect(scene, "Price", plate.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 200));
+        Text price = label.GameObject.AddComponent<Text>();
+        price.Value = "15";
+        price.FontSize = 170;
+        price.Alignment = TextAlignment.MiddleCenter;
+        price.Color = ColorF.White;
     }
 
     private static void BuildHud(Scene scene)

@@ -12,6 +12,7 @@ public sealed class DrawList
 {
     private MeshItem[] _meshes = new MeshItem[256];
     private ParticleItem[] _particles = new ParticleItem[256];
+    private QuadItem[] _quads = new QuadItem[16];
 
     /// <summary>Mesh items collected this frame.</summary>
     public int MeshCount { get; private set; }
@@ -19,15 +20,21 @@ public sealed class DrawList
     /// <summary>Particles collected this frame.</summary>
     public int ParticleCount { get; private set; }
 
+    /// <summary>Textured quads collected this frame.</summary>
+    public int QuadCount { get; private set; }
+
     internal Span<MeshItem> Meshes => _meshes.AsSpan(0, MeshCount);
 
     internal Span<ParticleItem> Particles => _particles.AsSpan(0, ParticleCount);
+
+    internal Span<QuadItem> Quads => _quads.AsSpan(0, QuadCount);
 
     /// <summary>Empties the list for the next frame.</summary>
     public void Clear()
     {
         MeshCount = 0;
         ParticleCount = 0;
+        QuadCount = 0;
     }
 
     /// <summary>
@@ -61,6 +68,23 @@ public sealed class DrawList
 
         _particles[ParticleCount++] = new ParticleItem(position, size, color, additive, rotationDegrees);
     }
+
+    /// <summary>
+    /// Adds a flat quad showing GL texture <paramref name="textureId"/>, its corners at world points (metres): the
+    /// texture's top-left texel at <paramref name="topLeft"/>. <paramref name="flipped"/> says the texture was
+    /// rendered into (its rows run bottom to top), as a render target's are.
+    /// </summary>
+    public void AddQuad(uint textureId, Vector3 topLeft, Vector3 topRight, Vector3 bottomRight, Vector3 bottomLeft, bool flipped)
+    {
+        if (QuadCount == _quads.Length)
+        {
+            Array.Resize(ref _quads, _quads.Length * 2);
+        }
+
+        _quads[QuadCount++] = new QuadItem(textureId, topLeft, topRight, bottomRight, bottomLeft, flipped);
+    }
+
+    internal readonly record struct QuadItem(uint TextureId, Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight, Vector3 BottomLeft, bool Flipped);
 
     internal readonly record struct MeshItem(
         int Mesh, Matrix4x4 World, ColorF Color, ShadingKind Shading, float Clip, ColorF Emission, bool Emits, bool CastShadows);

@@ -8,7 +8,8 @@ namespace Kegfire.Backend.Rendering;
 
 /// <summary>
 /// Draws a whole scene into the portrait viewport of the window: the background, the 3D world through the camera
-/// rig's live view (<see cref="WorldRenderer"/>), then the UI model (<see cref="UiPainter"/>). Needs an open window.
+/// rig's live view (<see cref="WorldRenderer"/>) with the world-space canvases on their surfaces
+/// (<see cref="WorldCanvasPainter"/>), then the screen-space UI (<see cref="UiPainter"/>). Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -16,12 +17,14 @@ public sealed class SceneRenderer : IDisposable
     private readonly DrawList _list = new();
     private readonly WorldRenderer _world;
     private readonly UiPainter _ui;
+    private readonly WorldCanvasPainter _surfaces;
 
     /// <summary>Creates the renderer; throws <see cref="GraphicsStartupException"/> when a shader does not compile.</summary>
     public SceneRenderer(UiFont font, string? contentDirectory, Action<string> notice)
     {
         _world = new WorldRenderer(_meshes);
         _ui = new UiPainter(font, contentDirectory, notice);
+        _surfaces = new WorldCanvasPainter(_ui);
     }
 
     /// <summary>Whether the sun casts shadows.</summary>
@@ -51,8 +54,15 @@ public sealed class SceneRenderer : IDisposable
         ColorF background = SceneCollector.ApplyLighting(scene, _world);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, RaylibMath.ToColor(background with { A = 1f }));
         SceneCollector.Collect(scene, _list);
+        UISystem? ui = scene.GetSystem<UISystem>();
+        if (ui is not null)
+        {
+            // World-space canvases are painted into their textures first, outside the view's render target.
+            _surfaces.Paint(ui, _list);
+        }
+
         _world.Draw(_list, SceneCollector.View(scene), view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (scene.GetSystem<UISystem>() is UISystem ui)
+        if (ui is not null)
         {
             _ui.Draw(ui, view);
         }
@@ -61,6 +71,7 @@ public sealed class SceneRenderer : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
+        _surfaces.Dispose();
         _ui.Dispose();
         _world.Dispose();
         _meshes.Dispose();

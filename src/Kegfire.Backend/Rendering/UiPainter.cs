@@ -32,17 +32,26 @@ public sealed class UiPainter : IDisposable
         _notice = notice;
     }
 
-    /// <summary>Draws every graphic of <paramref name="ui"/> into <paramref name="view"/>.</summary>
+    /// <summary>Draws every screen-space graphic of <paramref name="ui"/> into <paramref name="view"/>.</summary>
     public void Draw(UISystem ui, PortraitViewport view)
     {
         ArgumentNullException.ThrowIfNull(ui);
+        DrawGraphics(ui.CollectDrawList(), view);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="graphics"/>, back to front, into <paramref name="view"/> of the current render target:
+    /// their rectangles are taken as pixels of a surface the size of the view (bottom-left origin, y up).
+    /// </summary>
+    public void DrawGraphics(IReadOnlyList<Graphic> graphics, PortraitViewport view)
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
         if (_lines.Count > 256)
         {
             // Labels of a reloaded scene are gone; forget them rather than keep them alive.
             _lines.Clear();
         }
 
-        IReadOnlyList<Graphic> graphics = ui.CollectDrawList();
         for (int i = 0; i < graphics.Count; i++)
         {
             Graphic g = graphics[i];

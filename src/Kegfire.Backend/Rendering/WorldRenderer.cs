@@ -146,6 +146,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         DrawOpaque(list, shadowPass: false);
         DrawTransparent(list);
+        DrawQuads(list);
         DrawParticles(list, camera);
         Rlgl.DisableBackfaceCulling();
         EndMatrices();
@@ -433,6 +434,42 @@ public sealed class WorldRenderer : IDisposable
 
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
+    }
+
+    // Textured surfaces (world-space canvases) go after the transparent meshes: alpha-blended, hidden by what stands in
+    // front of them, writing no depth so that particles behind the surface's clear texels still show.
+    private void DrawQuads(DrawList list)
+    {
+        Span<DrawList.QuadItem> quads = list.Quads;
+        if (quads.Length == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        foreach (ref readonly DrawList.QuadItem q in quads)
+        {
+            float top = q.Flipped ? 1f : 0f;
+            float bottom = 1f - top;
+            Rlgl.SetTexture(q.TextureId);
+            Rlgl.Begin(RlQuads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Vertex(q.TopLeft, 0f, top);
+            Vertex(q.BottomLeft, 0f, bottom);
+            Vertex(q.BottomRight, 1f, bottom);
+            Vertex(q.TopRight, 1f, top);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawParticles(DrawList list, CameraView camera)

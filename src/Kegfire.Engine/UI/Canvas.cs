@@ -6,10 +6,10 @@ using Kegfire.Engine.SceneGraph;
 namespace Kegfire.Engine.UI;
 
 /// <summary>
-/// A screen-space overlay canvas: the root of a UI hierarchy. Its object's <see cref="RectTransform"/> covers the
-/// whole screen; its units ("canvas units") are reference pixels of a screen <see cref="ReferenceWidth"/> wide, and
-/// <see cref="ScaleFactor"/> screen pixels make one canvas unit. Canvas-local points are measured from the canvas
-/// pivot (the screen centre), x right, y up.
+/// The root of a UI hierarchy. A screen-space overlay canvas (the default <see cref="RenderMode"/>) covers the whole
+/// screen with its object's <see cref="RectTransform"/>; its units ("canvas units") are reference pixels of a screen
+/// <see cref="ReferenceWidth"/> wide, and <see cref="ScaleFactor"/> screen pixels make one canvas unit. Canvas-local
+/// points are measured from the canvas pivot (the screen centre), x right, y up.
 /// </summary>
 /// <remarks>
 /// The scale follows <see cref="Match"/>. With the default <see cref="CanvasMatch.Fit"/> and a 1536 × 2731
@@ -17,6 +17,13 @@ namespace Kegfire.Engine.UI;
 /// desktop window keeps the full 2731-unit height and gains width. Either way elements keep their proportions, and
 /// anchors decide where the extra room goes. Layout is computed on demand from the current screen size, so a window
 /// resize takes effect in the next frame's input sample.
+/// <para>A <see cref="CanvasRenderMode.WorldSpace"/> canvas is a flat surface in the 3D world instead: a rectangle of
+/// <see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/> canvas units centred on the canvas object, lying in
+/// the object's local x-y plane (x right, y up) and read from its local −z side, each canvas unit
+/// <see cref="WorldUnitSize"/> metres before the object's scale. Its "screen" is that surface: <see cref="ScreenSize"/>
+/// is the reference size and <see cref="ScaleFactor"/> is 1, so element rectangles come out in surface pixels
+/// (bottom-left origin, y up), which the backend draws into a texture of that many pixels and lays on the surface.
+/// Such a canvas takes no part in touches.</para>
 /// </remarks>
 public sealed class Canvas : Component
 {
@@ -24,6 +31,30 @@ public sealed class Canvas : Component
     private float _referenceHeight = 2731f;
     private CanvasMatch _match = CanvasMatch.Fit;
     private int _sortOrder;
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+    private float _worldUnitSize = 0.01f;
+
+    /// <summary>Whether the canvas covers the screen or lies on a surface in the world.</summary>
+    [Authored]
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set => _renderMode = value;
+    }
+
+    /// <summary>
+    /// Metres per canvas unit on a world-space canvas, before the canvas object's scale (at least 0.000001). Unused
+    /// on a screen-space canvas.
+    /// </summary>
+    [Authored]
+    public float WorldUnitSize
+    {
+        get => _worldUnitSize;
+        set => _worldUnitSize = float.IsFinite(value) ? Math.Max(1e-6f, value) : 0.01f;
+    }
+
+    /// <summary>True when the canvas lies on a surface in the world.</summary>
+    public bool IsWorldSpace => _renderMode == CanvasRenderMode.WorldSpace;
 
     /// <summary>Reference width in pixels (canvas units across the screen under the width rule).</summary>
     [Authored]
@@ -57,18 +88,26 @@ public sealed class Canvas : Component
         set => _sortOrder = value;
     }
 
-    /// <summary>The screen size in pixels as the input model sampled it this frame (1080 × 1920 without one).</summary>
+    /// <summary>
+    /// The screen size in pixels as the input model sampled it this frame (1080 × 1920 without one); for a world-space
+    /// canvas the size of its own surface in pixels, the reference size.
+    /// </summary>
     public Vector2 ScreenSize
     {
         get
         {
+            if (IsWorldSpace)
+            {
+                return new Vector2(_referenceWidth, _referenceHeight);
+            }
+
             InputState? input = GameObject.Scene.GetSystem<InputSystem>()?.State;
             return input is null ? new Vector2(1080f, 1920f) : new Vector2(input.ScreenWidth, input.ScreenHeight);
         }
     }
 
-    /// <summary>Screen pixels per canvas unit for the current screen.</summary>
-    public float ScaleFactor => ComputeScaleFactor(ScreenSize, _referenceWidth, _referenceHeight, _match);
+    /// <summary>Screen pixels per canvas unit for the current screen; 1 on a world-space canvas.</summary>
+    public float ScaleFactor => IsWorldSpace ? 1f : ComputeScaleFactor(ScreenSize, _referenceWidth, _referenceHeight, _match);
 
     /// <summary>The canvas size in canvas units: the screen size divided by <see cref="ScaleFactor"/>.</summary>
     public Vector2 Size => ScreenSize / ScaleFactor;
@@ -91,6 +130,17 @@ public sealed class Canvas : Component
 
     /// <summary>Converts a screen point in pixels to a canvas-local point (canvas units from the screen centre).</summary>
     public Vector2 ScreenToCanvasPoint(Vector2 screenPoint) => (screenPoint - (ScreenSize * 0.5f)) / ScaleFactor;
+
+    /// <summary>
+    /// The world position (metres) of a point of a world-space canvas's surface given in surface pixels (bottom-left
+    /// origin, y up, as element rectangles come out), through the canvas object's current world transform. Read it
+    /// after the frame's movement (phase 8 or later) to draw the surface where its object stands.
+    /// </summary>
+    public Vector3 SurfaceToWorldPoint(Vector2 surfacePoint)
+    {
+        Vector2 centred = (surfacePoint - (ScreenSize * 0.5f)) * _worldUnitSize;
+        return Transform.TransformPoint(new Vector3(centred.X, centred.Y, 0f));
+    }
 
     /// <inheritdoc />
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<UISystem>()?.AddCanvas(this);

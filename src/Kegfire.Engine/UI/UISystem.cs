@@ -25,7 +25,9 @@ public sealed class UISystem : ISceneSystem
     /// <summary>Creates the UI model of <paramref name="scene"/>.</summary>
     public UISystem(Scene scene) => _scene = scene;
 
-    /// <summary>The active canvases, lowest <see cref="Canvas.SortOrder"/> first (drawing order).</summary>
+    /// <summary>
+    /// The active canvases, lowest <see cref="Canvas.SortOrder"/> first (drawing order), world-space ones included.
+    /// </summary>
     public IReadOnlyList<Canvas> Canvases
     {
         get
@@ -55,7 +57,7 @@ public sealed class UISystem : ISceneSystem
         for (int c = _canvases.Count - 1; c >= 0; c--)
         {
             Canvas canvas = _canvases[c];
-            if (!canvas.IsActiveAndEnabled)
+            if (!canvas.IsActiveAndEnabled || canvas.IsWorldSpace)
             {
                 continue;
             }
@@ -71,10 +73,10 @@ public sealed class UISystem : ISceneSystem
     }
 
     /// <summary>
-    /// Rebuilds and returns the list of graphics to draw this frame, back to front: canvases by sort order, then each
-    /// canvas's hierarchy depth first (a parent before its children, siblings in order). Enabled graphics on active
-    /// objects with a rect transform only. The backend calls it once per drawn frame; the list is reused, so the call
-    /// allocates nothing once it has grown.
+    /// Rebuilds and returns the list of graphics to draw over the screen this frame, back to front: screen-space
+    /// canvases by sort order, then each canvas's hierarchy depth first (a parent before its children, siblings in
+    /// order). Enabled graphics on active objects with a rect transform only. The backend calls it once per drawn
+    /// frame; the list is reused, so the call allocates nothing once it has grown.
     /// </summary>
     public IReadOnlyList<Graphic> CollectDrawList()
     {
@@ -82,10 +84,27 @@ public sealed class UISystem : ISceneSystem
         SortCanvases();
         for (int c = 0; c < _canvases.Count; c++)
         {
-            if (_canvases[c].IsActiveAndEnabled)
+            if (_canvases[c].IsActiveAndEnabled && !_canvases[c].IsWorldSpace)
             {
                 CollectNode(_canvases[c].Transform);
             }
+        }
+
+        return _drawList;
+    }
+
+    /// <summary>
+    /// Rebuilds and returns the graphics of one canvas, back to front in the same order as
+    /// <see cref="CollectDrawList()"/>; empty when the canvas is not active. The backend draws a world-space canvas's
+    /// surface from it. The list is the one <see cref="CollectDrawList()"/> returns, reused by the next call of either.
+    /// </summary>
+    public IReadOnlyList<Graphic> CollectDrawList(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        _drawList.Clear();
+        if (canvas.IsActiveAndEnabled)
+        {
+            CollectNode(canvas.Transform);
         }
 
         return _drawList;

@@ -93,7 +93,7 @@ public sealed class WindowTests : IDisposable
     }
 
     // The render test scene carries the HUD's colours (gold coin, orange button, green health fill) over a lit,
-    // shadowed world; a renderer that draws nothing, draws the HUD under the world or loses the shadows fails here.
+    // shadowed world with a priced plate on a world-space canvas; a renderer that draws nothing, draws the HUD under the world or loses the shadows fails here.
     [WindowFact]
     public void The_renderer_draws_the_world_with_shadows_and_the_hud_on_top()
     {
@@ -108,6 +108,11 @@ public sealed class WindowTests : IDisposable
         Assert.True(image.Share("#F5B700", 20) > 0.003, "no gold coin");
         Assert.True(image.Share("#FF8A00", 20) > 0.03, "no orange button");
         Assert.True(image.Share("#4CD964", 20) > 0.003, "no green health fill");
+
+        // The priced plate lies on the ground on a world-space canvas: its colour shows in perspective, with its
+        // white digits drawn into it.
+        double plate = image.Share(RenderTestScene.PlateColour, 30);
+        Assert.True(plate > 0.01 && plate < 0.1, $"world-space plate covers {plate:P1}");
         double sunlit = image.Share("#B9DC85", 22);
         double shadowed = image.Share("#7E9C5E", 22);
         Assert.True(sunlit > 0.2 && shadowed > 0.01, $"ground sunlit {sunlit:P1}, in shadow {shadowed:P1}");
