@@ -19,6 +19,9 @@ internal static class AppEntry
     /// <summary>Longest headless run without a frame or time limit, in seconds of game time.</summary>
     public const double HeadlessDefaultSeconds = 600;
 
+    /// <summary>Seconds of game time a run with <c>--until-outcome</c> goes on after the level is decided, so the ending plays out.</summary>
+    public const double OutcomeGraceSeconds = 3;
+
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
 
     /// <summary>
@@ -191,6 +194,7 @@ internal static class AppEntry
                 Input = input,
                 Stop = stop,
                 Outcome = () => probe.Report?.Outcome ?? GameOutcome.Running,
+                EndWhen = options.UntilOutcome ? () => probe.DecidedFor(OutcomeGraceSeconds, session.Scene.Time.TimeAsDouble) : null,
                 ReloadContent = player is null ? () => ReloadContent(session, replays) : null,
                 BeforeFrame = recorder.Mark,
                 AfterFrame = AfterFrame,
@@ -290,20 +294,26 @@ internal static class AppEntry
         var host = new HeadlessHost(session.Loop, player);
         host.FrameFinished += afterFrame;
         recorder.Mark();
+        var outcome = new GameReportProbe(session.Scene);
+        bool Decided() => options.UntilOutcome && outcome.DecidedFor(OutcomeGraceSeconds, session.Scene.Time.TimeAsDouble);
         if (player is not null)
         {
             double end = options.Seconds is double limit ? session.Scene.Time.TimeAsDouble + limit - 1e-9 : double.PositiveInfinity;
-            host.RunUntil(() => stop.Requested || player.Finished || session.Scene.Time.TimeAsDouble >= end, long.MaxValue);
+            host.RunUntil(() => stop.Requested || player.Finished || Decided() || session.Scene.Time.TimeAsDouble >= end, long.MaxValue);
         }
         else if (options.Frames is long frames)
         {
-            host.RunUntil(() => stop.Requested, frames);
+            host.RunUntil(() => stop.Requested || Decided(), frames);
         }
         else if (options.Seconds is double seconds)
         {
             // The same end as a run of whole seconds: the first frame whose game time reaches the limit.
             double end = session.Scene.Time.TimeAsDouble + seconds - 1e-9;
-            host.RunUntil(() => stop.Requested || session.Scene.Time.TimeAsDouble >= end, long.MaxValue);
+            host.RunUntil(() => stop.Requested || Decided() || session.Scene.Time.TimeAsDouble >= end, long.MaxValue);
+        }
+        else if (options.UntilOutcome)
+        {
+            host.RunUntil(() => stop.Requested || Decided(), (long)(HeadlessDefaultSeconds * 60));
         }
         else
         {

@@ -18,6 +18,8 @@ public sealed class RunReportTests : IDisposable
         public GameOutcome Outcome { get; set; }
 
         public int Money { get; set; }
+
+        public double? OutcomeSeconds { get; set; }
     }
 
     [Theory]
@@ -42,6 +44,12 @@ public sealed class RunReportTests : IDisposable
         counters.Add("segmentsLaid", 40);
         counters.Add("segmentsLaid");
         counters.Declare("segmentsBurnt");
+        counters.Add("tilesBought", 2);
+        counters.Add("castlePartsRemoved", 9);
+        if (outcome != GameOutcome.Running)
+        {
+            flow.OutcomeSeconds = 12.345678;
+        }
 
         var recorder = new RunRecorder(4);
         var loop = new FrameLoop(scene);
@@ -73,7 +81,11 @@ public sealed class RunReportTests : IDisposable
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
         JsonElement r = doc.RootElement;
         Assert.Equal(
-            ["version", "revision", "level", "outcome", "money", "frames", "gameSeconds", "counters", "frameMsP50", "frameMsP99", "allocatedBytesPerFrame", "allocatedBytesTotal", "gcCollections"],
+            [
+                "version", "revision", "level", "outcome", "outcomeSeconds", "money", "frames", "gameSeconds", "tilesBought",
+                "bombsThrown", "castlePartsRemoved", "buildingsBurnt", "counters", "frameMsP50", "frameMsP99",
+                "allocatedBytesPerFrame", "allocatedBytesTotal", "gcCollections",
+            ],
             r.EnumerateObject().Select(p => p.Name));
         Assert.Equal(Kegfire.Engine.Hosting.GameVersion.Number, r.GetProperty("version").GetString());
         Assert.Equal(Kegfire.Engine.Hosting.GameVersion.Revision, r.GetProperty("revision").GetString());
@@ -84,6 +96,18 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(0.1, r.GetProperty("gameSeconds").GetDouble(), 3);
         Assert.Equal(41, r.GetProperty("counters").GetProperty("segmentsLaid").GetInt64());
         Assert.Equal(0, r.GetProperty("counters").GetProperty("segmentsBurnt").GetInt64());
+        Assert.Equal(2, r.GetProperty("tilesBought").GetInt64());
+        Assert.Equal(0, r.GetProperty("bombsThrown").GetInt64());
+        Assert.Equal(9, r.GetProperty("castlePartsRemoved").GetInt64());
+        Assert.False(r.GetProperty("counters").TryGetProperty("tilesBought", out _));
+        if (outcome == GameOutcome.Running)
+        {
+            Assert.Equal(JsonValueKind.Null, r.GetProperty("outcomeSeconds").ValueKind);
+        }
+        else
+        {
+            Assert.Equal(12.3457, r.GetProperty("outcomeSeconds").GetDouble());
+        }
         Assert.True(r.GetProperty("frameMsP99").GetDouble() >= r.GetProperty("frameMsP50").GetDouble());
         long total = r.GetProperty("allocatedBytesTotal").GetInt64();
         Assert.True(total >= 200_000, $"total {total}");

@@ -21,6 +21,12 @@ internal sealed record AppOptions
     /// <summary>Let the game steer itself.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Seconds of game time from the game's start after which the pilot lets go, or null (implies autoplay).</summary>
+    public double? AutoplayFor { get; init; }
+
+    /// <summary>End the run a few seconds of game time after the level is won or lost.</summary>
+    public bool UntilOutcome { get; init; }
+
     /// <summary>Seed of the run's random source.</summary>
     public ulong Seed { get; init; } = 1;
 

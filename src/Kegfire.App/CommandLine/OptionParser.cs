@@ -10,7 +10,8 @@ namespace Kegfire.App.CommandLine;
 internal static class OptionParser
 {
     public const string Usage =
-        "usage: kegfire [--level N] [--headless] [--seconds S | --frames N] [--autoplay] [--seed N]\n" +
+        "usage: kegfire [--level N] [--headless] [--seconds S | --frames N] [--until-outcome]\n" +
+        "               [--autoplay | --autoplay-for S] [--seed N]\n" +
         "               [--settings-dir DIR] [--content DIR] [--screenshot FILE] [--report FILE]\n" +
         "               [--trace FILE] [--record FILE]\n" +
         "       kegfire --replay FILE [--headless] [--force] [--seconds S | --frames N] [--content DIR]\n" +
@@ -103,6 +104,13 @@ internal static class OptionParser
                     NoValue();
                     options = options with { Autoplay = true };
                     break;
+                case "--autoplay-for":
+                    options = options with { Autoplay = true, AutoplayFor = ParseSeconds(name, Value()) };
+                    break;
+                case "--until-outcome":
+                    NoValue();
+                    options = options with { UntilOutcome = true };
+                    break;
                 case "--seed":
                     options = options with { Seed = ParseSeed(name, Value()) };
                     break;
@@ -161,7 +169,7 @@ internal static class OptionParser
         }
 
         if (o.Command == AppCommand.Check && (o.Headless || o.Level is not null || o.Seconds is not null || o.Frames is not null
-            || o.Autoplay || o.ScreenshotFile is not null || o.ReportFile is not null || o.TraceFile is not null || o.SettingsDir is not null))
+            || o.Autoplay || o.UntilOutcome || o.ScreenshotFile is not null || o.ReportFile is not null || o.TraceFile is not null || o.SettingsDir is not null))
         {
             throw new UsageException("check takes only a content folder (check [DIR] or check --content DIR)");
         }

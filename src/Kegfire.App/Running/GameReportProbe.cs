@@ -8,6 +8,7 @@ internal sealed class GameReportProbe(Scene scene)
 {
     private int _loadCount = -1;
     private IGameReport? _report;
+    private double? _seenDecidedAt;
 
     public IGameReport? Report
     {
@@ -24,4 +25,20 @@ internal sealed class GameReportProbe(Scene scene)
     }
 
     public bool Decided => Report?.Outcome is GameOutcome.Won or GameOutcome.Lost;
+
+    /// <summary>
+    /// True once the level was decided at least <paramref name="grace"/> seconds of game time before
+    /// <paramref name="now"/>; a report that gives no time of decision counts from the moment it was first seen decided.
+    /// </summary>
+    public bool DecidedFor(double grace, double now)
+    {
+        if (!Decided)
+        {
+            _seenDecidedAt = null;
+            return false;
+        }
+
+        double at = Report!.OutcomeSeconds ?? (_seenDecidedAt ??= now);
+        return now - at >= grace - 1e-9;
+    }
 }

@@ -62,7 +62,13 @@ internal sealed class GameSession
         GameCounters? counters = scene.GetSystem<GameCounters>();
         counters?.Declare("segmentsLaid");
         counters?.Declare("segmentsBurnt");
-        scene.AddSystem(new LaunchOptions { Autoplay = options.Autoplay, Headless = options.Headless, Seed = options.Seed });
+        scene.AddSystem(new LaunchOptions
+        {
+            Autoplay = options.Autoplay,
+            AutoplaySeconds = options.AutoplayFor,
+            Headless = options.Headless,
+            Seed = options.Seed,
+        });
         if (options.Level is int level)
         {
             // The game reads the level to play from the settings at every scene load, so choosing it on the command

@@ -5,13 +5,19 @@ using Kegfire.Engine.SceneGraph;
 namespace Kegfire.App.Running;
 
 /// <summary>
-/// Writes the JSON run report: version and revision (the game's version and the source revision it was built from), level, outcome, money, frames,
-/// gameSeconds, counters, frameMsP50, frameMsP99, allocatedBytesPerFrame, allocatedBytesTotal and gcCollections (gen0,
-/// gen1, gen2), in that order and nothing else. The file is written next to its final name and then moved
+/// Writes the JSON run report: version and revision (the game's version and the source revision it was built from),
+/// level, outcome, outcomeSeconds, money, frames, gameSeconds, tilesBought, bombsThrown, castlePartsRemoved,
+/// buildingsBurnt, counters, frameMsP50, frameMsP99, allocatedBytesPerFrame, allocatedBytesTotal and gcCollections
+/// (gen0, gen1, gen2), in that order and nothing else. The four finish figures are run counters of the same names,
+/// written beside the others rather than among them; outcomeSeconds is the game time at which the level was decided,
+/// null while it is not. The file is written next to its final name and then moved
 /// over it, so a reader never sees half a report.
 /// </summary>
 internal static class RunReportWriter
 {
+    /// <summary>Run counters written as fields of their own, in this order, and left out of the counters object.</summary>
+    public static readonly string[] FinishFigures = ["tilesBought", "bombsThrown", "castlePartsRemoved", "buildingsBurnt"];
+
     public static void Write(string path, Scene scene, RunRecorder recorder)
     {
         IGameReport? game = FindGameReport(scene);
@@ -32,15 +38,32 @@ internal static class RunReportWriter
             json.WriteString("revision", GameVersion.Revision);
             json.WriteNumber("level", game?.LevelIndex ?? -1);
             json.WriteString("outcome", OutcomeText(game?.Outcome ?? GameOutcome.Running));
+            if (game?.OutcomeSeconds is double decided)
+            {
+                json.WriteNumber("outcomeSeconds", Math.Round(decided, 4));
+            }
+            else
+            {
+                json.WriteNull("outcomeSeconds");
+            }
+
             json.WriteNumber("money", game?.Money ?? 0);
             json.WriteNumber("frames", recorder.Frames);
             json.WriteNumber("gameSeconds", Math.Round(scene.Time.TimeAsDouble, 4));
+            foreach (string figure in FinishFigures)
+            {
+                json.WriteNumber(figure, counters?.Get(figure) ?? 0);
+            }
+
             json.WriteStartObject("counters");
             if (counters is not null)
             {
                 foreach (KeyValuePair<string, long> pair in counters.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 {
-                    json.WriteNumber(pair.Key, pair.Value);
+                    if (Array.IndexOf(FinishFigures, pair.Key) < 0)
+                    {
+                        json.WriteNumber(pair.Key, pair.Value);
+                    }
                 }
             }
 

@@ -81,6 +81,9 @@ public sealed class DesktopHost
     /// <summary>How the run stands (for the win sound), or null when the host cannot tell.</summary>
     public Func<GameOutcome>? Outcome { get; init; }
 
+    /// <summary>Ends the run after the frame in which it first returns true (checked after every game frame), or null.</summary>
+    public Func<bool>? EndWhen { get; init; }
+
     /// <summary>The HUD font file, relative to <see cref="ContentDirectory"/>.</summary>
     public string? FontPath { get; init; }
 
@@ -475,7 +478,8 @@ public sealed class DesktopHost
     }
 
     private bool LimitReached() =>
-        (_options.FrameLimit is long frames && _gameFrames >= frames)
+        (EndWhen?.Invoke() ?? false)
+        || (_options.FrameLimit is long frames && _gameFrames >= frames)
         || (_options.SecondsLimit is double seconds && _loop.Scene.Time.TimeAsDouble >= seconds - 1e-9);
 
     private void ToggleFullscreen()

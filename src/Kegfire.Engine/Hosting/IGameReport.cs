@@ -13,6 +13,9 @@ public interface IGameReport
     /// <summary>Whether the run was won, lost or is still running.</summary>
     GameOutcome Outcome { get; }
 
+    /// <summary>Game time in seconds at which the outcome was decided, or null while the run is undecided.</summary>
+    double? OutcomeSeconds => null;
+
     /// <summary>Money of the current run (coins collected minus coins spent).</summary>
     int Money { get; }
 }

@@ -12,6 +12,12 @@ public sealed class LaunchOptions : ISceneSystem
     /// <summary>True when the game should steer itself along the level's route (the <c>--autoplay</c> option).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>
+    /// Seconds of game time, counted from the start of the game (the player's first movement), after which the
+    /// autoplay pilot lets go of the stick for good (the <c>--autoplay-for</c> option); null steers to the end.
+    /// </summary>
+    public double? AutoplaySeconds { get; init; }
+
     /// <summary>True when no window draws the game (the <c>--headless</c> option).</summary>
     public bool Headless { get; init; }
 

@@ -19,6 +19,8 @@ public class OptionParserTests
         Assert.Equal(ulong.MaxValue, o.Seed);
         Assert.Equal(("s", "c", "r.json", "t.txt"), (o.SettingsDir, o.ContentDir, o.ReportFile, o.TraceFile));
 
+        Assert.False(o.UntilOutcome);
+        Assert.Null(o.AutoplayFor);
         AppOptions record = OptionParser.Parse(["--record", "runs/a.kfreplay"]);
         Assert.Equal("runs/a.kfreplay", record.RecordFile);
         AppOptions replay = OptionParser.Parse(["--replay", "a.kfreplay", "--force", "--headless"]);
@@ -28,6 +30,10 @@ public class OptionParserTests
 
         AppOptions shot = OptionParser.Parse(["--frames", "30", "--screenshot", "out/a.png"]);
         Assert.Equal((30L, "out/a.png", false), (shot.Frames!.Value, shot.ScreenshotFile, shot.Headless));
+
+        // Steering for a while implies the pilot.
+        AppOptions pilot = OptionParser.Parse(["--autoplay-for", "3", "--until-outcome", "--seconds", "90"]);
+        Assert.Equal((true, 3.0, true, 90.0), (pilot.Autoplay, pilot.AutoplayFor!.Value, pilot.UntilOutcome, pilot.Seconds!.Value));
     }
 
     [Theory]
@@ -63,6 +69,9 @@ public class OptionParserTests
     [InlineData("check --trace t.txt", "check takes only a content folder (check [DIR] or check --content DIR)")]
     [InlineData("--render-icon icons --level 2", "--render-icon takes only a folder (and --content for the font)")]
     [InlineData("--render-icon", "--render-icon needs a value")]
+    [InlineData("--autoplay-for 0", "--autoplay-for must be more than 0 and at most 86400, not 0")]
+    [InlineData("--until-outcome=1", "--until-outcome takes no value")]
+    [InlineData("check --until-outcome", "check takes only a content folder (check [DIR] or check --content DIR)")]
     [InlineData("--screenshot shots/", "--screenshot needs a file path, not the folder 'shots/'")]
     [InlineData("--replay a.kfreplay --seed 1", "--replay plays the recorded level, seed and steering; it cannot be used with --level, --seed, --autoplay or --record")]
     [InlineData("--replay a.kfreplay --record b.kfreplay", "--replay plays the recorded level, seed and steering; it cannot be used with --level, --seed, --autoplay or --record")]
