@@ -1,4 +1,5 @@
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Pickups;
 using Kegfire.Game.Player;
 
 namespace Kegfire.Game.Flow;
@@ -21,16 +22,24 @@ public sealed class FinishManager : Component
     /// <summary>The loaded level's gate point.</summary>
     public Transform? GatePoint { get; private set; }
 
+    /// <summary>The loaded level's finish board.</summary>
+    public FinishBoard? FinishBoard { get; private set; }
+
     /// <summary>The loaded level's tile prices, handed on to its finish board.</summary>
     public IReadOnlyList<int> Prices { get; private set; } = [];
 
-    /// <summary>Takes the finish objects of <paramref name="level"/>, the level being played.</summary>
+    /// <summary>
+    /// Takes the finish objects of <paramref name="level"/>, the level being played, and hands its prices to its
+    /// finish board (before the board's start hook builds the row).
+    /// </summary>
     public void InitLevel(Level level)
     {
         ArgumentNullException.ThrowIfNull(level);
         FinishCastle = level.Castle;
         GatePoint = level.Gate;
+        FinishBoard = level.Board;
         Prices = level.Prices;
+        FinishBoard?.InitPrices(level.Prices);
     }
 
     /// <summary>The player touched the finish trigger: steering stops and the board counts as reached.</summary>

@@ -102,7 +102,7 @@ public sealed class GameManager : Component, IGameReport
     /// <summary>Index in the level list of the level being played; -1 when none could be activated.</summary>
     public int LevelIndex => _levelIndex;
 
-    /// <summary>How the run stands: won once the win panel was asked for, lost once the restart button was.</summary>
+    /// <summary>How the run stands: won once the win panel showed, lost once the restart button did.</summary>
     public GameOutcome Outcome { get; private set; }
 
     /// <summary>True once the intro camera sequence has ended and the player may steer.</summary>
@@ -121,8 +121,23 @@ public sealed class GameManager : Component, IGameReport
     /// <summary>The game has ended (the player is down); may be called more than once.</summary>
     public void GameOver() => IsGame = false;
 
-    /// <summary>Records that the HUD was asked for the win panel or the restart button.</summary>
-    internal void SetOutcome(GameOutcome outcome) => Outcome = outcome;
+    /// <summary>Game time in seconds at which the run was won or lost, or null while it runs.</summary>
+    public double? OutcomeSeconds { get; private set; }
+
+    /// <summary>
+    /// Records that the HUD showed the win panel or the restart button, with the game time; the first outcome stays,
+    /// so a run that was lost is not won afterwards or the other way round.
+    /// </summary>
+    internal void SetOutcome(GameOutcome outcome)
+    {
+        if (Outcome != GameOutcome.Running || outcome == GameOutcome.Running)
+        {
+            return;
+        }
+
+        Outcome = outcome;
+        OutcomeSeconds = Scene.Time.TimeAsDouble;
+    }
 
     /// <summary>Spends <paramref name="money"/> coins if there are that many; an exact balance is affordable.</summary>
     public bool TryToSpendMoney(int money)

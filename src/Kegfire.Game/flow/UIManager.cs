@@ -16,6 +16,9 @@ namespace Kegfire.Game.Flow;
 /// </summary>
 public sealed class UIManager : Component
 {
+    private bool _winRequested;
+    private bool _restartShown;
+
     /// <summary>The money counter (authored).</summary>
     [Authored]
     internal Text? counter;
@@ -106,16 +109,34 @@ public sealed class UIManager : Component
         t.TweenScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => hint.SetActive(false));
     }
 
-    /// <summary>Shows the win panel 2 s from now; its next button then pulses.</summary>
+    /// <summary>True once the win panel was asked for.</summary>
+    public bool IsWinScreenRequested => _winRequested;
+
+    /// <summary>
+    /// Shows the win panel 2 s from now; its next button then pulses. The run counts as won when the panel shows. Only
+    /// the first request counts: the player may be told to explode twice at the finish, and a second request would
+    /// restart the panel's growth and stack a second pulse on the next button.
+    /// </summary>
     public void ShowWinScreen()
     {
-        GameManager.Instance?.SetOutcome(GameOutcome.Won);
+        if (_winRequested)
+        {
+            return;
+        }
+
+        _winRequested = true;
         StartRoutine(WinScreenRoutine());
     }
 
-    /// <summary>Shows the restart button at once; it grows in and then pulses.</summary>
+    /// <summary>Shows the restart button at once; it grows in and then pulses. The run counts as lost from here.</summary>
     public void ShowRestart()
     {
+        if (_restartShown)
+        {
+            return;
+        }
+
+        _restartShown = true;
         GameManager.Instance?.SetOutcome(GameOutcome.Lost);
         if (restartButton is null)
         {
@@ -160,6 +181,7 @@ public sealed class UIManager : Component
     private IEnumerator<Wait> WinScreenRoutine()
     {
         yield return Wait.ForSeconds(2f);
+        GameManager.Instance?.SetOutcome(GameOutcome.Won);
         if (winPanel is not null)
         {
             winPanel.GameObject.SetActive(true);

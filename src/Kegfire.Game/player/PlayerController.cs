@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Cameras;
+using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.Particles;
 using Kegfire.Engine.Physics;
@@ -9,6 +10,7 @@ using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Characters;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Flow;
+using Kegfire.Game.Props;
 
 namespace Kegfire.Game.Player;
 
@@ -16,9 +18,10 @@ namespace Kegfire.Game.Player;
 /// The walking gunpowder barrel. The joystick pushes its rigid body every physics step and turns its visible body
 /// towards the push (turned by the camera's angle, so screen up runs along the camera's view); letting go stops it
 /// dead. Every <see cref="GameManager.PowderSpawnDist"/> it walks it lays a powder segment where its body stands,
-/// and its first movement starts the game.
+/// and its first movement starts the game. What it does on contact with pickups and the finish, how it burns and
+/// how it explodes lives in the other part of this class.
 /// </summary>
-public sealed class PlayerController : BaseCharacterController, IMovable
+public sealed partial class PlayerController : BaseCharacterController, IMovable
 {
     /// <summary>Zoom camera priority while the player runs: above the default camera priority of 10.</summary>
     public const int RunningCameraPriority = 11;
@@ -101,6 +104,14 @@ public sealed class PlayerController : BaseCharacterController, IMovable
     [Authored]
     internal List<Transform> coins = [];
 
+    /// <summary>The broken model shown when the player explodes.</summary>
+    [Authored]
+    internal FragmentsContainer? fragmentedMesh;
+
+    /// <summary>One bomb per finish-board tile, carried inactive until its tile is bought (tile i sells bombs[i]).</summary>
+    [Authored]
+    internal Bomb[] bombs = [];
+
     /// <summary>The root's collider.</summary>
     public Collider? Collider => _collider;
 
@@ -165,16 +176,6 @@ public sealed class PlayerController : BaseCharacterController, IMovable
     protected override void UpdateAnimations() =>
         animator?.SetBool("IsMove", IsMove || (_fManager?.IsFinishBoardReached ?? false));
 
-    /// <summary>
-    /// The base behaviour, then the end of the game: the run stops and the health bar goes.
-    /// </summary>
-    protected override void ToggleRagdoll(bool value)
-    {
-        base.ToggleRagdoll(value);
-        _gameManager?.GameOver();
-        healthController?.HideHealthBar();
-    }
-
     /// <inheritdoc />
     protected override void OnStart()
     {
@@ -191,6 +192,7 @@ public sealed class PlayerController : BaseCharacterController, IMovable
         _material = meshRenderer?.Material;
         _baseColor = _material?.Color ?? ColorF.White;
         AddToPool();
+        _counters = Scene.GetSystem<GameCounters>();
     }
 
     /// <inheritdoc />

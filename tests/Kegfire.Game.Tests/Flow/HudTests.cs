@@ -68,27 +68,50 @@ public class HudTests
     }
 
     [Fact]
-    public void Win_panel_waits_two_seconds_grows_in_and_the_restart_button_shows_at_once()
+    public void The_restart_button_shows_at_once_and_the_run_counts_as_lost_for_good()
     {
         (GameWorld world, UIManager hud) = Started();
-        Assert.False(hud.WinPanel!.GameObject.ActiveSelf);
         Assert.False(hud.RestartButton!.GameObject.ActiveSelf);
-
+        world.RunSeconds(0.5);
         hud.ShowRestart();
         Assert.True(hud.RestartButton.GameObject.ActiveSelf);
         Assert.Equal(Kegfire.Engine.Hosting.GameOutcome.Lost, world.Game.Outcome);
+        Assert.Equal(world.Now, world.Game.OutcomeSeconds);
+
+        // A lost run is not won afterwards.
+        hud.ShowWinScreen();
+        world.RunSeconds(3);
+        Assert.Equal(Kegfire.Engine.Hosting.GameOutcome.Lost, world.Game.Outcome);
+    }
+
+    [Fact]
+    public void Win_panel_waits_two_seconds_grows_in_and_counts_as_won_when_it_shows_once_however_often_asked()
+    {
+        (GameWorld world, UIManager hud) = Started();
+        Assert.False(hud.WinPanel!.GameObject.ActiveSelf);
 
         hud.ShowWinScreen();
-        world.RunSeconds(1.95);
+        double asked = world.Now;
+        world.RunSeconds(1.0);
+        hud.ShowWinScreen();
+        world.RunSeconds(0.95);
         Assert.False(hud.WinPanel.GameObject.ActiveSelf);
+        Assert.Equal(Kegfire.Engine.Hosting.GameOutcome.Running, world.Game.Outcome);
+        Assert.Null(world.Game.OutcomeSeconds);
         world.RunSeconds(0.1);
         Assert.True(hud.WinPanel.GameObject.ActiveSelf);
+        Assert.Equal(Kegfire.Engine.Hosting.GameOutcome.Won, world.Game.Outcome);
+        Assert.Equal(asked + 2, world.Game.OutcomeSeconds!.Value, 2 * GameWorld.Frame);
         world.RunSeconds(0.4);
         Assert.Equal(1f, Scale(hud.NextButton!));
         world.RunSeconds(0.2);
         Assert.Equal(1f, Scale(hud.WinPanel), 2);
         Assert.InRange(Scale(hud.NextButton!), 1.0001f, 1.01f);
-        Assert.Equal(Kegfire.Engine.Hosting.GameOutcome.Won, world.Game.Outcome);
+
+        // The second request started nothing of its own: the panel stays grown.
+        world.RunSeconds(1.2);
+        Assert.Equal(1f, Scale(hud.WinPanel), 2);
+        Assert.InRange(Scale(hud.NextButton!), 1f, 1.01f);
     }
 
     [Theory]

@@ -22,10 +22,18 @@ internal sealed class PlayerRig
 {
     public const int FingerId = 1;
 
-    public PlayerRig(float speed = 60f, float rotationSpeed = 1000f, float mass = 2f, Vector3? start = null, int particlePool = 2)
+    public PlayerRig(float speed = 60f, float rotationSpeed = 1000f, float mass = 2f, Vector3? start = null, int particlePool = 2, Action<Scene, PlayerRig>? extra = null)
     {
         Input = new SyntheticInputSource(1536, 2731);
-        World = new GameSceneBuilder { ParticlePoolSize = particlePool, Extra = s => Build(s, speed, rotationSpeed, mass, start ?? Vector3.Zero) }.Build();
+        World = new GameSceneBuilder
+        {
+            ParticlePoolSize = particlePool,
+            Extra = s =>
+            {
+                Build(s, speed, rotationSpeed, mass, start ?? Vector3.Zero);
+                extra?.Invoke(s, this);
+            },
+        }.Build();
         World.Scene.GetSystem<InputSystem>()!.Source = Input;
 
         // One physics step in every frame, so frames and steps can be counted together.
