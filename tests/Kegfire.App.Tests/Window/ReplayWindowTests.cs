@@ -76,4 +76,32 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.True(played.ShareIn(badge, "#AA141E", 40) > 0.3, "the replay's badge is missing");
         Assert.True(live.ShareIn(badge, "#AA141E", 40) < 0.05, "the recorded run shows a replay badge");
     }
+
+    // F9 saves the run so far into the replays folder, names it over the game (the notice is in the last picture,
+    // taken when the run is interrupted right after) and on the console, and the file plays.
+    [WindowFact]
+    public void F9_saves_the_run_so_far_and_says_so_on_screen()
+    {
+        string replays = Path.Combine(_home, "data", "kegfire", "replays");
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", "s", "--screenshot", "f9.png");
+        var xdo = new Xdotool(VirtualDisplay.Name);
+        string window = xdo.WaitForWindow("Kegfire", app.Id);
+        Thread.Sleep(800);
+        xdo.Tap(window, "F9");
+        for (int wait = 0; wait < 50 && !Directory.Exists(replays); wait++)
+        {
+            Thread.Sleep(100);
+        }
+
+        Thread.Sleep(300);
+        app.Interrupt();
+        Assert.Equal(0, app.WaitForExit(30));
+
+        string saved = Assert.Single(Directory.GetFiles(replays, "*.kfreplay"));
+        Assert.Contains($"kegfire: replay of the run so far saved to {saved}", app.Errors, StringComparison.Ordinal);
+        Assert.Equal(ReplayEndReason.SavedDuringRun, ReplayFile.Read(saved).EndReason);
+        ScreenshotImage shot = ScreenshotImage.Load(At("f9.png"));
+        double notice = shot.ShareIn(new System.Drawing.Rectangle(0, 0, shot.Width, 40), "#FFDC78", 40);
+        Assert.True(notice > 0.02, $"the notice's text covers {notice:P1} of the top band");
+    }
 }
