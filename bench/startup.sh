@@ -31,21 +31,35 @@ fi
 
 echo "startup: building the variants (this is not timed)"
 dotnet build src/Kegfire.App -v q -nologo >/dev/null
-dotnet publish src/Kegfire.App -c Release -r "$rid" -nologo -v q -o "$work/release" >/dev/null
-dotnet publish src/Kegfire.App -c Release -r "$rid" -nologo -v q -p:PublishReadyToRun=false -o "$work/jit" >/dev/null
-dotnet publish src/Kegfire.App -c Release -r "$rid" -nologo -v q -p:SelfContained=false -p:PublishSingleFile=false \
-  -p:PublishReadyToRun=false -o "$work/framework" >/dev/null
+# Each variant starts from a clean intermediate folder: ReadyToRun code compiled into a composite image and then
+# reused by a build that is not composite would not run.
+publish() {
+  local into=$1
+  shift
+  rm -rf "src/Kegfire.App/obj/Release/net10.0/$rid" "src/Kegfire.App/bin/Release/net10.0/$rid"
+  dotnet publish src/Kegfire.App -c Release -r "$rid" -nologo -v q -o "$work/$into" "$@" >/dev/null
+}
+publish release
+publish composite -p:PublishReadyToRunComposite=true
+publish separate -p:PublishReadyToRunComposite=false
+publish jit -p:PublishReadyToRun=false
+publish framework -p:SelfContained=false -p:PublishSingleFile=false -p:PublishReadyToRun=false
+rm -rf "src/Kegfire.App/obj/Release/net10.0/$rid" "src/Kegfire.App/bin/Release/net10.0/$rid"
 
-names=(release jit framework dotnet-run)
+names=(release composite separate jit framework dotnet-run)
 declare -A label=(
-  [release]="published: self-contained, single file, ReadyToRun"
-  [jit]="published: self-contained, single file, JIT only"
-  [framework]="published: framework-dependent (shared runtime), JIT only"
+  [release]="published as the release script does (project settings)"
+  [composite]="self-contained, single file, ReadyToRun composite"
+  [separate]="self-contained, single file, ReadyToRun per assembly"
+  [jit]="self-contained, single file, JIT only"
+  [framework]="framework-dependent (shared runtime), JIT only"
   [dotnet-run]="dotnet run --project src/Kegfire.App (Debug)"
 )
 command_for() {
   case "$1" in
     release) echo "$work/release/kegfire" ;;
+    composite) echo "$work/composite/kegfire" ;;
+    separate) echo "$work/separate/kegfire" ;;
     jit) echo "$work/jit/kegfire" ;;
     framework) echo "$work/framework/kegfire" ;;
     dotnet-run) echo "dotnet run --project src/Kegfire.App --no-launch-profile --" ;;
@@ -56,15 +70,19 @@ for i in $(seq 1 "$runs"); do
   for name in "${names[@]}"; do
     start=$(date +%s%N)
     # shellcheck disable=SC2046
-    $(command_for "$name") --frames 1 --settings-dir "$work/settings" >/dev/null 2>&1 || { echo "startup: $name failed"; exit 1; }
+    if ! $(command_for "$name") --frames 1 --settings-dir "$work/settings" >/dev/null 2>"$work/err"; then
+      echo "startup: run $i of $name failed: $(tail -n 3 "$work/err" | tr '\n' ' ')"
+      continue
+    fi
     end=$(date +%s%N)
     echo "$name $(( (end - start) / 1000000 ))" >>"$work/times"
   done
 done
 
-printf '%-62s %10s %10s %10s\n' "build (runs: $runs)" "median ms" "min ms" "max ms"
+printf '%-62s %10s %10s %10s %12s\n' "build (runs: $runs)" "median ms" "min ms" "max ms" "size bytes"
 for name in "${names[@]}"; do
-  awk -v n="$name" '$1 == n { print $2 }' "$work/times" | sort -n | awk -v l="${label[$name]}" '
+  size=$( [ -d "$work/$name" ] && du -sb "$work/$name" | cut -f1 || echo -)
+  awk -v n="$name" '$1 == n { print $2 }' "$work/times" | sort -n | awk -v l="${label[$name]}" -v size="$size" '
     { v[NR] = $1 }
-    END { m = (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2; printf "%-62s %10.0f %10d %10d\n", l, m, v[1], v[NR] }'
+    END { m = (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2; printf "%-62s %10.0f %10d %10d %12s\n", l, m, v[1], v[NR], size }'
 done
