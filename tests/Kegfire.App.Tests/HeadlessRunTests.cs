@@ -78,7 +78,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         (int help, string usage, _) = Run("--help");
         Assert.Equal(ExitCodes.Ok, help);
-        foreach (string option in new[] { "--level", "--headless", "--seconds", "--frames", "--autoplay", "--seed", "--settings-dir", "--content", "--screenshot", "--report", "--trace", "--version", "--record", "--replay", "--force", "check [DIR]" })
+        foreach (string option in new[] { "--level", "--headless", "--seconds", "--frames", "--autoplay", "--seed", "--settings-dir", "--content", "--screenshot", "--report", "--trace", "--version", "--record", "--replay", "--force", "--autoplay-for", "--until-outcome", "check [DIR]" })
         {
             Assert.Contains(option, usage, StringComparison.Ordinal);
         }
