@@ -1,5 +1,6 @@
 using Kegfire.Engine.Animation;
 using Kegfire.Engine.Content;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Characters;
@@ -44,6 +45,8 @@ public static class GameRegistration
         loader.AddRule(new MinimumLevelCountRule(2));
         loader.AddRule(new GameContentRule());
         loader.AddRule(new CharacterContentRule());
+        loader.AddRule(new EnemyContentRule());
+        loader.AddRule(new ColliderLayerRule());
         return loader;
     }
 }

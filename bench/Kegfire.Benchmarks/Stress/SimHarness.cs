@@ -15,7 +15,8 @@ namespace Kegfire.Benchmarks.Stress;
 /// next profile needs no hand-made harness. Options: <c>--scale N</c> (1 to 50, default 1; 0 plays the shipped first
 /// level as it is), <c>--frames N</c>
 /// measured frames (default 1200), <c>--warmup N</c> frames before measuring (default 600: past the intro, with the
-/// player running), <c>--write DIR</c> writes the stress copy as a content folder instead of running it.
+/// player running), <c>--army</c> adds 50 chasing swordsmen and 10 shooting archers to the stress copy, <c>--write
+/// DIR</c> writes the stress copy as a content folder instead of running it.
 /// </summary>
 internal static class SimHarness
 {
@@ -25,11 +26,18 @@ internal static class SimHarness
         int frames = 1200;
         int warmup = 600;
         string? write = null;
+        bool army = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
             if (arg == "--bench-sim")
             {
+                continue;
+            }
+
+            if (arg == "--army")
+            {
+                army = true;
                 continue;
             }
 
@@ -44,7 +52,7 @@ internal static class SimHarness
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --write DIR)");
+                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --army, --write DIR)");
                 return 2;
             }
         }
@@ -52,13 +60,13 @@ internal static class SimHarness
         string shipped = StressContent.ShippedDirectory();
         if (write is not null)
         {
-            StressContent.Write(shipped, scale, write);
+            StressContent.Write(shipped, scale, write, army);
             Console.WriteLine($"bench-sim: stress copy x{scale} written to {write}");
             return 0;
         }
 
         ContentLoader loader = GameRegistration.CreateLoader(StressContent.Limits);
-        ContentPackage package = scale == 0 ? loader.Read(shipped) : loader.Read(ContentSource.FromFiles(StressContent.Files(shipped, scale)));
+        ContentPackage package = scale == 0 ? loader.Read(shipped) : loader.Read(ContentSource.FromFiles(StressContent.Files(shipped, scale, army)));
         if (package.Errors.Count > 0)
         {
             foreach (ContentError e in package.Errors)

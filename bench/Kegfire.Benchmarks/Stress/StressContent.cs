@@ -34,7 +34,7 @@ internal static class StressContent
     /// Every content file of <paramref name="contentDirectory"/>, with the first level and the scene's pre-laid trail
     /// replaced by the stress copy at <paramref name="scale"/> (1 or more).
     /// </summary>
-    public static Dictionary<string, string> Files(string contentDirectory, int scale)
+    public static Dictionary<string, string> Files(string contentDirectory, int scale, bool army = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(scale, 1);
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -87,6 +87,11 @@ internal static class StressContent
             }
         }
 
+        if (army)
+        {
+            AddArmy(level);
+        }
+
         files["levels/level1.json"] = level.ToJsonString();
 
         // The scene lists the pre-laid segments in trail order; the new ones come first, the level's own chain last.
@@ -102,9 +107,9 @@ internal static class StressContent
     }
 
     /// <summary>Writes the copy at <paramref name="scale"/> to <paramref name="target"/>, to play it with <c>kegfire --content</c>.</summary>
-    public static void Write(string contentDirectory, int scale, string target)
+    public static void Write(string contentDirectory, int scale, string target, bool army = false)
     {
-        foreach ((string path, string text) in Files(contentDirectory, scale))
+        foreach ((string path, string text) in Files(contentDirectory, scale, army))
         {
             string full = Path.Combine(target, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -120,6 +125,49 @@ internal static class StressContent
                 File.Copy(font, Path.Combine(target, "fonts", Path.GetFileName(font)), overwrite: true);
             }
         }
+    }
+
+    /// <summary>Swordsmen of the army: pooled ones, so they chase the barrel from the first step wherever it is.</summary>
+    public const int ArmySwordsmen = 50;
+
+    /// <summary>Archers of the army, each on its rise beside the road, with a reach that covers the whole run.</summary>
+    public const int ArmyArchers = 10;
+
+    /// <summary>
+    /// Adds the army to the level: <see cref="ArmySwordsmen"/> swordsmen in a block behind and beside the start that
+    /// chase the barrel at once, and <see cref="ArmyArchers"/> archers on rises along the first stretch of road whose
+    /// reach (40 units) keeps them shooting; so enemies run, strike, burn on the trail and arrows fly all run long.
+    /// </summary>
+    private static void AddArmy(JsonObject level)
+    {
+        var army = new JsonArray();
+        for (int i = 0; i < ArmySwordsmen; i++)
+        {
+            float x = ((i % 10) - 4.5f) * 2.5f;
+            float z = -6f - ((i / 10) * 2.5f);
+            army.Add(new JsonObject
+            {
+                ["template"] = "Pooled Swordsman",
+                ["name"] = "Army Swordsman " + i.ToString(CultureInfo.InvariantCulture),
+                ["position"] = new JsonArray(x, 0f, z),
+            });
+        }
+
+        for (int i = 0; i < ArmyArchers; i++)
+        {
+            float x = (i % 2 == 0 ? -1f : 1f) * 9f;
+            float z = 4f + (i * 6f);
+            army.Add(new JsonObject { ["template"] = "Archer Rise", ["name"] = "Army Rise " + i.ToString(CultureInfo.InvariantCulture), ["position"] = new JsonArray(x, 0f, z) });
+            army.Add(new JsonObject
+            {
+                ["template"] = "Archer",
+                ["name"] = "Army Archer " + i.ToString(CultureInfo.InvariantCulture),
+                ["position"] = new JsonArray(x, 0.6f, z),
+                ["overrides"] = new JsonObject { ["Archer.radius"] = 1600f },
+            });
+        }
+
+        level["children"]!.AsArray().Add(new JsonObject { ["name"] = "Army", ["children"] = army });
     }
 
     private static string SegmentName(int i) => "S" + i.ToString("D6", CultureInfo.InvariantCulture);

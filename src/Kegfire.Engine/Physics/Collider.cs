@@ -16,6 +16,8 @@ public abstract class Collider : Component
     private static int _nextId;
     private bool _isTrigger;
     private Vector3 _center;
+    private int[] _ignoreLayers = [];
+    private uint _ignoreMask;
 
     /// <summary>Creates a collider with a process-wide, increasing identity (keeps pair order stable).</summary>
     private protected Collider() => PhysicsId = Interlocked.Increment(ref _nextId);
@@ -49,6 +51,47 @@ public abstract class Collider : Component
     }
 
     /// <summary>
+    /// Authored: the collision layer, 0 to 31 (0 when not authored). Two colliders neither touch nor report trigger
+    /// contacts when either of them lists the other's layer in <see cref="IgnoreLayers"/>. A value outside 0 to 31
+    /// belongs to no layer and is never filtered (content checking refuses it). Read at every candidate pair of a
+    /// fixed step, so a change applies to contacts that begin after it.
+    /// </summary>
+    [Authored]
+    public int Layer { get; set; }
+
+    /// <summary>
+    /// Authored: the layers (0 to 31) this collider neither touches nor reports trigger contacts with, whatever those
+    /// colliders list themselves. Empty when not authored; numbers outside 0 to 31 are ignored.
+    /// </summary>
+    [Authored]
+    public int[] IgnoreLayers
+    {
+        get => _ignoreLayers;
+        set
+        {
+            _ignoreLayers = value ?? [];
+            _ignoreMask = 0;
+            foreach (int layer in _ignoreLayers)
+            {
+                if ((uint)layer < 32u)
+                {
+                    _ignoreMask |= 1u << layer;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Authored, for triggers: the trigger's movement in each fixed step is swept, so a thin or fast trigger (an
+    /// arrow) still meets a collider it passed through between two steps. A ray from the centre of the trigger's
+    /// bounds at the previous step to its centre now reports the first solid collider it crosses as an entry, in
+    /// the same step as the overlaps found at the end position. The first step after the trigger joins the
+    /// simulation sweeps nothing, so placing it (a pooled object handed out somewhere else) is never a movement.
+    /// </summary>
+    [Authored]
+    public bool SweepMotion { get; set; }
+
+    /// <summary>
     /// The rigid body this collider moves with (on its object or the nearest one above), or null for a static
     /// collider or one that is not in the simulation. Valid from the first fixed step after activation.
     /// </summary>
@@ -68,6 +111,19 @@ public abstract class Collider : Component
 
     /// <summary>Transform version the static body was placed at; a newer version moves it.</summary>
     internal long PlacedVersion { get; set; }
+
+    /// <summary>The bit of <see cref="Layer"/>, or 0 for a layer outside 0 to 31.</summary>
+    internal uint LayerBit => (uint)Layer < 32u ? 1u << Layer : 0u;
+
+    /// <summary>Centre of the trigger's world bounds at the last fixed step, for <see cref="SweepMotion"/>.</summary>
+    internal Vector3 SweepOrigin { get; set; }
+
+    /// <summary>True once <see cref="SweepOrigin"/> holds a position of the current stay in the simulation.</summary>
+    internal bool HasSweepOrigin { get; set; }
+
+    /// <summary>True when either collider ignores the other's layer.</summary>
+    internal static bool LayersIgnored(Collider a, Collider b) =>
+        (a._ignoreMask & b.LayerBit) != 0 || (b._ignoreMask & a.LayerBit) != 0;
 
     /// <summary>True while registered with the physics system.</summary>
     internal bool Registered { get; set; }

@@ -99,6 +99,7 @@ public sealed partial class PhysicsSystem
     internal void AddCollider(Collider c)
     {
         c.Registered = true;
+        c.HasSweepOrigin = false;
         MarkDirty(c);
     }
 

@@ -45,6 +45,11 @@ public sealed partial class PhysicsSystem
             return false;
         }
 
+        if (Collider.LayersIgnored(ca, cb))
+        {
+            return false;
+        }
+
         Rigidbody? ra = ca.Owner;
         Rigidbody? rb = cb.Owner;
         if (ra is not null && rb is not null)

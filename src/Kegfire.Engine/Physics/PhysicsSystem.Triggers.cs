@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -8,6 +9,9 @@ namespace Kegfire.Engine.Physics;
 // Triggers: exact overlap tests after each step find new entries, whose contact hooks run once the step is done.
 public sealed partial class PhysicsSystem
 {
+    private Collider? _sweeping;
+    private DynamicTree.RayCastFilterPre? _sweepFilter;
+
     private void FindTriggerEntries()
     {
         (_previousOverlaps, _overlaps) = (_overlaps, _previousOverlaps);
@@ -26,6 +30,11 @@ public sealed partial class PhysicsSystem
             }
 
             JBoundingBox box = shape.WorldBoundingBox;
+            if (trigger.SweepMotion)
+            {
+                SweepTrigger(trigger, box);
+            }
+
             _hits.Clear();
             _world.DynamicTree.Query(_hits, box);
             SortHits();
@@ -66,6 +75,49 @@ public sealed partial class PhysicsSystem
         _hits.Clear();
     }
 
+    /// <summary>
+    /// Reports the first solid collider that the centre of a sweeping trigger crossed since the last step as an entry,
+    /// unless the two overlap already or were reported before.
+    /// </summary>
+    private void SweepTrigger(Collider trigger, in JBoundingBox box)
+    {
+        Vector3 now = ((box.Min + box.Max) * 0.5f).ToV();
+        Vector3 from = trigger.SweepOrigin;
+        bool swept = trigger.HasSweepOrigin;
+        trigger.SweepOrigin = now;
+        trigger.HasSweepOrigin = true;
+        Vector3 delta = now - from;
+        float length = delta.Length();
+        if (!swept || !(length > 1e-6f))
+        {
+            return;
+        }
+
+        _sweeping = trigger;
+        _sweepFilter ??= SweepCandidate;
+        bool hit = _world.DynamicTree.RayCast(from.ToJ(), (delta / length).ToJ(), length, _sweepFilter, null, out IDynamicTreeProxy? proxy, out _, out _);
+        _sweeping = null;
+        if (!hit || proxy is not ColliderShape other)
+        {
+            return;
+        }
+
+        Collider o = other.Collider;
+        long key = PairKey(trigger.PhysicsId, o.PhysicsId);
+        if (_overlaps.Contains(key) || _previousOverlaps.Contains(key) || !HooksReady(trigger) || !HooksReady(o))
+        {
+            return;
+        }
+
+        _overlaps.Add(key);
+        _entered.Add((trigger, o));
+    }
+
+    /// <summary>Which shapes a sweep may hit: solid, in the world, and reporting to the sweeping trigger.</summary>
+    private bool SweepCandidate(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape s && _sweeping is not null && s.Collider != _sweeping && !s.Collider.IsTrigger
+        && s.RigidBody is not null && Reports(_sweeping, s.Collider);
+
     /// <summary>False while a contact hook on the collider's object (or its body's) has not had its start hook yet.</summary>
     private static bool HooksReady(Collider c) =>
         HooksReady(c.GameObject) && (c.Owner is null || c.Owner.GameObject == c.GameObject || HooksReady(c.Owner.GameObject));
@@ -91,6 +143,11 @@ public sealed partial class PhysicsSystem
         Rigidbody? a = trigger.Owner;
         Rigidbody? b = other.Owner;
         if (a is not null && a == b)
+        {
+            return false;
+        }
+
+        if (Collider.LayersIgnored(trigger, other))
         {
             return false;
         }

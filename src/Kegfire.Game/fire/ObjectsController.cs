@@ -3,6 +3,7 @@ using Kegfire.Engine.Collections;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Characters;
 using Kegfire.Game.Flow;
 using Kegfire.Game.Player;
 
@@ -35,6 +36,9 @@ public sealed class ObjectsController : Component
 
     /// <summary>Name of the run counter of segments that burnt out and went back to the pool.</summary>
     public const string SegmentsBurntCounter = "segmentsBurnt";
+
+    /// <summary>Run-report counter of enemies handed out by the enemy pool.</summary>
+    public const string EnemiesSpawnedCounter = "enemiesSpawned";
 
     /// <summary>
     /// Raised when a registered prop, barrier or level-placed enemy is taken away, with the object when it is a
@@ -79,6 +83,12 @@ public sealed class ObjectsController : Component
     {
         switch (obj)
         {
+            case Arrow arrow:
+                _poolManager?.ReturnToPool(arrow);
+                arrow.ReturnToParent();
+                arrow.GO.SetActive(false);
+                return;
+
             case Powder powder:
                 _poolManager?.ReturnToPool(powder);
                 if (_placedPowder.Remove(powder))
@@ -92,6 +102,20 @@ public sealed class ObjectsController : Component
             case PlayerController player:
                 // The player leaves the fire's reach but stays in the scene; nothing is announced.
                 RemoveFlammable(player);
+                return;
+
+            case IPoolable { FromPool: true } pooled:
+                if (pooled is Enemy enemy)
+                {
+                    _poolManager?.ReturnToPool(enemy);
+                }
+
+                if (pooled is IFlammable pooledFlammable)
+                {
+                    RemoveFlammable(pooledFlammable);
+                }
+
+                pooled.GO.SetActive(false);
                 return;
 
             case IFlammable flammable:
@@ -211,6 +235,44 @@ public sealed class ObjectsController : Component
         powder.GameObject.SetActive(true);
         AppendPowder(powder);
         _counters?.Add(SegmentsLaidCounter);
+    }
+
+    /// <summary>
+    /// Hands out a fire arrow (<paramref name="isFire"/>) or a plain arrow from its pool, active, at the world position
+    /// of <paramref name="t"/> with its rotation unchanged; null when none could be had.
+    /// </summary>
+    public Arrow? GetArrowFromPool(Transform t, bool isFire)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        Arrow? arrow = isFire ? _poolManager?.GetItem<FireArrow>() : _poolManager?.GetItem<Arrow>();
+        if (arrow is null)
+        {
+            return null;
+        }
+
+        arrow.GO.SetActive(true);
+        arrow.Transform.Position = t.Position;
+        return arrow;
+    }
+
+    /// <summary>
+    /// Hands out an enemy from the enemy pool, active and among the placed flammables, at the world position of
+    /// <paramref name="t"/> with its rotation unchanged; null when none could be had.
+    /// </summary>
+    public Enemy? GetEnemyFromPool(Transform t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        Enemy? enemy = _poolManager?.GetItem<Enemy>();
+        if (enemy is null)
+        {
+            return null;
+        }
+
+        enemy.GO.SetActive(true);
+        AppendFlammable(enemy);
+        enemy.Transform.Position = t.Position;
+        _counters?.Add(EnemiesSpawnedCounter);
+        return enemy;
     }
 
     /// <summary>Hands out a sparkle effect, active, at the world position of <paramref name="t"/>; null if none.</summary>

@@ -1,10 +1,12 @@
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Characters;
 
 namespace Kegfire.Game.Fire;
 
 /// <summary>
-/// The scene's pools of reusable objects: powder segments and sparkle effects. Filled from their templates in the
+/// The scene's pools of reusable objects: powder segments, enemies released by tents, plain and fire arrows, and
+/// sparkle effects. Filled from their templates in the
 /// start hook; handing out and taking back are queue operations and an activation change, so play clones nothing
 /// while the pools cover what is in use.
 /// </summary>
@@ -16,6 +18,9 @@ public sealed class PoolManager : Component
     public PoolManager()
     {
         powderPool = new Pool<Powder>();
+        enemiesPool = new Pool<Enemy>();
+        arrowsPool = new Pool<Arrow>();
+        fireArrowsPool = new Pool<FireArrow>();
         particlesPool = new Pool<GameObject>();
     }
 
@@ -26,6 +31,18 @@ public sealed class PoolManager : Component
     [Authored]
     internal Pool<Powder> powderPool;
 
+    /// <summary>Enemies released by tents (authored template and size): a swordsman whose FromPool is set.</summary>
+    [Authored]
+    internal Pool<Enemy> enemiesPool;
+
+    /// <summary>Plain arrows (authored template and size).</summary>
+    [Authored]
+    internal Pool<Arrow> arrowsPool;
+
+    /// <summary>Fire arrows (authored template and size).</summary>
+    [Authored]
+    internal Pool<FireArrow> fireArrowsPool;
+
     /// <summary>Sparkle effects (authored template and size).</summary>
     [Authored]
     internal Pool<GameObject> particlesPool;
@@ -33,15 +50,44 @@ public sealed class PoolManager : Component
     /// <summary>The pool of trail segments.</summary>
     public Pool<Powder> PowderPool => powderPool;
 
+    /// <summary>The pool of enemies.</summary>
+    public Pool<Enemy> EnemiesPool => enemiesPool;
+
+    /// <summary>The pool of plain arrows.</summary>
+    public Pool<Arrow> ArrowsPool => arrowsPool;
+
+    /// <summary>The pool of fire arrows.</summary>
+    public Pool<FireArrow> FireArrowsPool => fireArrowsPool;
+
     /// <summary>The pool of sparkle effects.</summary>
     public Pool<GameObject> ParticlesPool => particlesPool;
 
     /// <summary>
-    /// Hands out an idle item of the pool chosen by the requested kind, or null when no pool holds that kind; a request
-    /// that no pool can serve takes nothing out of any pool.
+    /// Hands out an idle item of the pool chosen by the requested kind: <see cref="Enemy"/>, <see cref="Arrow"/>,
+    /// <see cref="FireArrow"/> or <see cref="Powder"/>. A kind that no pool holds gets null and takes nothing out of
+    /// any pool, rather than an item of another kind.
     /// </summary>
     public T? GetItem<T>()
-        where T : class => typeof(T).IsAssignableFrom(typeof(Powder)) ? powderPool.GetItem() as T : null;
+        where T : class
+    {
+        Type kind = typeof(T);
+        if (kind == typeof(Enemy))
+        {
+            return enemiesPool.GetItem() as T;
+        }
+
+        if (kind == typeof(FireArrow))
+        {
+            return fireArrowsPool.GetItem() as T;
+        }
+
+        if (kind == typeof(Arrow))
+        {
+            return arrowsPool.GetItem() as T;
+        }
+
+        return kind.IsAssignableFrom(typeof(Powder)) ? powderPool.GetItem() as T : null;
+    }
 
     /// <summary>
     /// Returns <paramref name="item"/> to the pool of its kind, which deactivates it. An item of a kind that no pool
@@ -51,9 +97,20 @@ public sealed class PoolManager : Component
         where T : class
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (item is Powder powder)
+        switch (item)
         {
-            powderPool.ReturnToPool(powder);
+            case Powder powder:
+                powderPool.ReturnToPool(powder);
+                break;
+            case FireArrow fireArrow:
+                fireArrowsPool.ReturnToPool(fireArrow);
+                break;
+            case Arrow arrow:
+                arrowsPool.ReturnToPool(arrow);
+                break;
+            case Enemy enemy:
+                enemiesPool.ReturnToPool(enemy);
+                break;
         }
     }
 
@@ -80,6 +137,9 @@ public sealed class PoolManager : Component
     protected override void OnStart()
     {
         powderPool.InitPool();
+        enemiesPool.InitPool();
+        arrowsPool.InitPool();
+        fireArrowsPool.InitPool();
         particlesPool.InitPool();
     }
 

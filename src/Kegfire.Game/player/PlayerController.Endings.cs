@@ -25,6 +25,9 @@ public sealed partial class PlayerController : ITriggerContactHandler
     /// <summary>Tag of a medical kit's collider.</summary>
     public const string MedkitTag = "Medkit";
 
+    /// <summary>Name of the run counter of hits the player took (sword strikes and plain arrows).</summary>
+    public const string HitsTakenCounter = "hitsTaken";
+
     /// <summary>Name of the run counter of bombs thrown at the castle.</summary>
     public const string BombsThrownCounter = "bombsThrown";
 
@@ -43,8 +46,12 @@ public sealed partial class PlayerController : ITriggerContactHandler
     /// <summary>The burning routine started last (kept after it ends or is stopped), or null.</summary>
     internal Routine? BurningRoutineHandle => _burningRoutine;
 
-    /// <summary>A sword or a plain arrow hits the player: one hit point less.</summary>
-    public void GetDamage() => healthController?.ChangeHealth(-1);
+    /// <summary>A sword or a plain arrow hits the player: one hit point less, counted for the run report.</summary>
+    public void GetDamage()
+    {
+        _counters?.Add(HitsTakenCounter);
+        healthController?.ChangeHealth(-1);
+    }
 
     /// <summary>
     /// The player crossed finish-board tile <paramref name="tileIndex"/>. A bought tile bursts up to 5·(i + 1) coins
