@@ -15,6 +15,7 @@ namespace Kegfire.Benchmarks.Replays;
 /// buffer has room for all its frames, as a run's has between its rare doublings.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
 [InvocationCount(256_000)]
 public class ReplayRecordingBenchmark
