@@ -151,7 +151,9 @@ public sealed class DesktopHost
         // platform, so the portrait viewport computed from the window size is both where the game is drawn and where
         // clicks land (the flag also costs a great deal on software GL).
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_pose.Width, _pose.Height, _options.Title);
+        // The window is created under its class name and titled afterwards: on X11 the title at creation becomes the
+        // window's class, which desktops match against the desktop entry, so it must not change with the version.
+        Raylib.InitWindow(_pose.Width, _pose.Height, _options.WindowClass);
         if (!Raylib.IsWindowReady())
         {
             throw new GraphicsStartupException("graphics: the window or its OpenGL context could not be created");
@@ -159,6 +161,7 @@ public sealed class DesktopHost
 
         try
         {
+            Raylib.SetWindowTitle(_options.Title);
             WindowIcon.Apply(WindowIcon.Load(IconFiles, _notice));
             Raylib.SetWindowMinSize(WindowPose.MinimumSide, WindowPose.MinimumSide);
             WindowPose stored = _pose;

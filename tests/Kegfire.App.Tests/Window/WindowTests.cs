@@ -25,7 +25,7 @@ public sealed class WindowTests : IDisposable
     }
 
     // The window is titled with the game's version and carries the shipped icon at every window size, so the title
-    // bar, the task switcher and the dock all show the barrel.
+    // bar, the task switcher and the dock all show the barrel; its class stays "Kegfire" for the desktop entry.
     [WindowFact(Needs = "xprop")]
     public void The_window_shows_the_version_in_its_title_and_carries_the_icon()
     {
@@ -40,9 +40,12 @@ public sealed class WindowTests : IDisposable
         }
 
         string title = RunTool("xprop", "-id", window, "WM_NAME");
+        string windowClass = RunTool("xprop", "-id", window, "WM_CLASS");
         app.Interrupt();
         Assert.Equal(0, app.WaitForExit(30));
         Assert.Equal($"WM_NAME(STRING) = \"Kegfire {Kegfire.Engine.Hosting.GameVersion.Number}\"", title.Trim());
+        // The class the desktop entry's StartupWMClass names, the same in every version.
+        Assert.Equal("WM_CLASS(STRING) = \"Kegfire\", \"Kegfire\"", windowClass.Trim());
         foreach (int side in Running.GameContent.WindowIconSizes)
         {
             Assert.Contains($"Icon ({side} x {side})", icon, StringComparison.Ordinal);
