@@ -1,11 +1,13 @@
 using BenchmarkDotNet.Running;
+using Kegfire.Benchmarks.Finish;
 using Kegfire.Benchmarks.Stress;
 
 namespace Kegfire.Benchmarks;
 
 /// <summary>
 /// Runs the benchmarks chosen on the command line (<c>--filter '*'</c> runs them all), or with <c>--bench-sim</c> plays
-/// the stress copy and prints its phase costs (<see cref="SimHarness"/>).
+/// the stress copy and prints its phase costs (<see cref="SimHarness"/>), or with <c>--bench-finish</c> measures the
+/// heaviest second of each level's finish (<see cref="FinishHarness"/>).
 /// </summary>
 internal static class Program
 {
@@ -14,6 +16,11 @@ internal static class Program
         if (args.Contains("--bench-sim"))
         {
             return SimHarness.Run(args);
+        }
+
+        if (args.Contains("--bench-finish"))
+        {
+            return FinishHarness.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
