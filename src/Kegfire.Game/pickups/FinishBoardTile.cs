@@ -13,9 +13,11 @@ using Kegfire.Game.Player;
 namespace Kegfire.Game.Pickups;
 
 /// <summary>
-/// One priced tile of the finish board. It watches the player's world z every frame; the first frame the player is
-/// less than 1 unit away along z the tile tries to spend its cost from the run's money, tells the player whether
-/// its bomb was bought, and, when it was, pops its bomb picture and flashes white. It reacts once.
+/// One priced tile of the finish board. Once the player has reached the finish, the tile watches its world z every
+/// frame; the first frame the player is less than 1 unit away along z the tile tries to spend its cost from the run's
+/// money, tells the player whether its bomb was bought, and, when it was, pops its bomb picture and flashes white. It
+/// reacts once. A player walking past the board on foot, around the finish trigger, buys nothing and does not pass
+/// the board: only the finish sequence carries it over the tiles.
 /// </summary>
 public sealed class FinishBoardTile : Component
 {
@@ -77,7 +79,8 @@ public sealed class FinishBoardTile : Component
 
     private void Activation()
     {
-        if (_isActivated || _player is null || MathF.Abs(Transform.Position.Z - _player.Transform.Position.Z) >= 1f)
+        if (_isActivated || _player is null || !(GameManager.Instance?.FinishManager?.IsFinishBoardReached ?? false)
+            || MathF.Abs(Transform.Position.Z - _player.Transform.Position.Z) >= 1f)
         {
             return;
         }

@@ -10,6 +10,7 @@ public class FinishBoardTests
 {
     private static void Stand(FinishFixture f, float z)
     {
+        f.World.Finish.Finished();
         f.Player.Transform.Position = new Vector3(3f, 0f, z);
         f.World.RunFrames(1);
     }
@@ -68,6 +69,22 @@ public class FinishBoardTests
         f.World.Game.ChangeMoney(100);
         Stand(f, TileZ(0));
         Assert.Equal(110, f.World.Game.Money);
+    }
+
+    [Fact]
+    public void A_player_walking_over_the_board_without_touching_the_finish_buys_nothing()
+    {
+        var f = new FinishFixture(prices: [0, 0, 0]);
+        f.World.Game.ChangeMoney(10);
+        for (int i = 0; i < 3; i++)
+        {
+            f.Player.Transform.Position = new Vector3(0f, 0f, TileZ(i));
+            f.World.RunFrames(1);
+        }
+
+        Assert.All(f.Board.Tiles, t => Assert.False(t.IsActivated));
+        Assert.False(f.World.Finish.IsFinishBoardPassed);
+        Assert.Equal(10, f.World.Game.Money);
     }
 
     [Theory]
