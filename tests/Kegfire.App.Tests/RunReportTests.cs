@@ -173,6 +173,11 @@ public sealed class RunReportTests : IDisposable
         string text = File.ReadAllText(path);
         Assert.Contains("command line: kegfire --level 2", text, StringComparison.Ordinal);
         Assert.Contains("\nversion: " + Kegfire.Engine.Hosting.GameVersion.Full + "\n", text, StringComparison.Ordinal);
+        // The throwing method's frame carries what its symbol file needs: module id, method token and IL offset.
+        System.Reflection.MethodBase thrower = System.Reflection.MethodBase.GetCurrentMethod()!;
+        Assert.Matches(
+            $"\n  Kegfire.App.Tests {thrower.Module.ModuleVersionId} 0x{thrower.MetadataToken:X8} IL 0x[0-9A-F]{{4}} {typeof(RunReportTests).FullName}.{thrower.Name}\n",
+            text);
         Assert.Contains("System.InvalidOperationException: the keg", text, StringComparison.Ordinal);
         Assert.Contains(nameof(A_crash_report_holds_the_exception_and_the_pointer_names_the_file), text, StringComparison.Ordinal);
         Assert.Equal($"kegfire: crashed (InvalidOperationException: the keg rolled away); crash report written to {path}", CrashReport.Pointer(error, path));

@@ -45,7 +45,9 @@ internal static class CrashReport
                 replayCommand is null ? "replay: none" : "replay (plays the run up to the crash): " + replayCommand,
                 string.Empty,
                 error.ToString(),
-                string.Empty);
+                string.Empty,
+                "frames for the symbols archive of this version (assembly, module id, method token, IL offset, method):",
+                CrashFrames.Describe(error));
             string temp = path + ".tmp";
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
