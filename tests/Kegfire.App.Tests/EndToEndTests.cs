@@ -17,14 +17,16 @@ public sealed class EndToEndTests : IDisposable
 
     public static TheoryData<int> ShippedLevels => [0, 1];
 
-    private JsonDocument Play(int level, string name, params string[] pilot)
+    private JsonDocument Play(int level, string name, params string[] pilot) => Play(level, name, 120, pilot);
+
+    private JsonDocument Play(int level, string name, int seconds, string[] pilot)
     {
         string report = Path.Combine(_folder, name + ".json");
         var output = new StringWriter();
         var errors = new StringWriter();
         string[] args = [
             "--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "1",
-            "--seconds", "120", "--until-outcome", "--report", report, "--settings-dir", Path.Combine(_folder, name), .. pilot,
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--until-outcome", "--report", report, "--settings-dir", Path.Combine(_folder, name), .. pilot,
         ];
         Assert.True(AppEntry.Run(args, output, errors) == ExitCodes.Ok, errors.ToString());
         return JsonDocument.Parse(File.ReadAllText(report));
@@ -50,6 +52,17 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal("lost", l.GetProperty("outcome").GetString());
         Assert.Equal(0, l.GetProperty("tilesBought").GetInt64());
         Assert.True(l.GetProperty("outcomeSeconds").GetDouble() < decided);
+    }
+
+    [Fact]
+    public void Without_any_input_the_game_never_starts_and_the_run_stays_undecided_to_its_limit()
+    {
+        using JsonDocument idle = Play(0, "idle", 60, []);
+        JsonElement r = idle.RootElement;
+        Assert.Equal("running", r.GetProperty("outcome").GetString());
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("outcomeSeconds").ValueKind);
+        Assert.Equal(60, r.GetProperty("gameSeconds").GetDouble(), 1);
+        Assert.Equal(0, r.GetProperty("counters").GetProperty("segmentsBurnt").GetInt64());
     }
 
     [Fact]
