@@ -152,15 +152,17 @@ internal static class AppEntry
         int expectedFrames = player is null ? ExpectedFrames(options) : (int)Math.Clamp(player.Total + 2, 16, 1 << 22);
         var recorder = new RunRecorder(expectedFrames);
         RunTrace? trace = options.TraceFile is null ? null : new RunTrace(session.Scene, expectedFrames);
+        DrawnTrace? drawn = options.DrawnTraceFile is null ? null : new DrawnTrace(session.Scene, expectedFrames);
 
         // The trace is taken after the frame's cost is measured, and the next measurement starts after it, so asking
         // for a trace does not change the frame costs in the report.
         void AfterFrame()
         {
             recorder.Lap();
-            if (trace is not null)
+            if (trace is not null || drawn is not null)
             {
-                trace.Record();
+                trace?.Record();
+                drawn?.Record();
                 recorder.Mark();
             }
 
@@ -250,6 +252,18 @@ internal static class AppEntry
             try
             {
                 OutputFileException.Guard("trace", traceFile, () => trace.Write(traceFile));
+            }
+            catch (OutputFileException ex)
+            {
+                failures.Add(ex.Message);
+            }
+        }
+
+        if (options.DrawnTraceFile is string drawnFile && drawn is not null)
+        {
+            try
+            {
+                OutputFileException.Guard("drawn trace", drawnFile, () => drawn.Write(drawnFile));
             }
             catch (OutputFileException ex)
             {

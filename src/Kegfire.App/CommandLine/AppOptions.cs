@@ -48,6 +48,12 @@ internal sealed record AppOptions
     /// <summary>Folder the icon files are written to (<c>--render-icon DIR</c>), or null.</summary>
     public string? IconDir { get; init; }
 
+    /// <summary>
+    /// Where to write, at exit, the drawn position of the object the camera follows and the view's position for every
+    /// frame, or null.
+    /// </summary>
+    public string? DrawnTraceFile { get; init; }
+
     /// <summary>True when the user asked for the game's version.</summary>
     public bool ShowVersion { get; init; }
 

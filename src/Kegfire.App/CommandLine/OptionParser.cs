@@ -13,7 +13,7 @@ internal static class OptionParser
         "usage: kegfire [--level N] [--headless] [--seconds S | --frames N] [--until-outcome]\n" +
         "               [--autoplay | --autoplay-for S] [--seed N]\n" +
         "               [--settings-dir DIR] [--content DIR] [--screenshot FILE] [--report FILE]\n" +
-        "               [--trace FILE] [--record FILE]\n" +
+        "               [--trace FILE] [--drawn-trace FILE] [--record FILE]\n" +
         "       kegfire --replay FILE [--headless] [--force] [--seconds S | --frames N] [--content DIR]\n" +
         "               [--settings-dir DIR] [--screenshot FILE] [--report FILE] [--trace FILE]\n" +
         "       kegfire check [DIR]\n" +
@@ -142,6 +142,9 @@ internal static class OptionParser
                 case "--render-icon":
                     options = options with { Command = AppCommand.RenderIcon, IconDir = NonEmpty(name, Value()) };
                     break;
+                case "--drawn-trace":
+                    options = options with { DrawnTraceFile = FilePath(name, Value()) };
+                    break;
                 case "--bench-render":
                     NoValue();
                     options = options with { Command = AppCommand.BenchRender };
@@ -169,7 +172,7 @@ internal static class OptionParser
         }
 
         if (o.Command == AppCommand.Check && (o.Headless || o.Level is not null || o.Seconds is not null || o.Frames is not null
-            || o.Autoplay || o.UntilOutcome || o.ScreenshotFile is not null || o.ReportFile is not null || o.TraceFile is not null || o.SettingsDir is not null))
+            || o.Autoplay || o.UntilOutcome || o.ScreenshotFile is not null || o.ReportFile is not null || o.TraceFile is not null || o.DrawnTraceFile is not null || o.SettingsDir is not null))
         {
             throw new UsageException("check takes only a content folder (check [DIR] or check --content DIR)");
         }

@@ -268,6 +268,42 @@ public sealed class WindowTests : IDisposable
         Assert.True(ScreenshotImage.Load(Path.Combine(_home, "lost.png")).DistinctColours() > 50, "the last frame is nearly flat");
     }
 
+    // The barrel is drawn where the camera follows it: over the last 120 frames of a run (the pilot running the
+    // barrel after the intro) the trace of drawn positions shows it advancing in every frame in which the view moves.
+    // Drawn at its stepped transform, it stood still in the frames without a physics step (about one in six at 60
+    // frames per second) and jumped double in the next.
+    [WindowFact]
+    public void The_barrel_is_drawn_advancing_in_every_frame_in_which_the_camera_moves()
+    {
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--level", "0", "--autoplay", "--seconds", "13",
+            "--settings-dir", Path.Combine(_home, "s"), "--drawn-trace", "drawn.txt");
+        Assert.Equal(0, app.WaitForExit(90));
+        // The frames after the intro (1.5 s on the castle and a 6 s blend), once the pilot runs; a busy machine draws
+        // fewer of them, so at least 60 and at most the last 120 are read.
+        float[][] rows = [.. File.ReadAllLines(Path.Combine(_home, "drawn.txt"))
+            .Select(l => l.Split(' ').Skip(1).Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
+            .Where(r => r[0] >= 8.5f)];
+        Assert.True(rows.Length > 61, $"only {rows.Length} frames were drawn after the intro");
+        float[][] last = rows[^Math.Min(121, rows.Length)..];
+        var speeds = new List<float>();
+        var viewMoved = new List<bool>();
+        for (int i = 1; i < last.Length; i++)
+        {
+            // Speed along the ground, in metres per second of game time, so that a short frame is not taken for a
+            // stop; the run's bob moves the barrel up and down in every frame anyway.
+            float dt = last[i][0] - last[i - 1][0];
+            float step = MathF.Sqrt(MathF.Pow(last[i][1] - last[i - 1][1], 2) + MathF.Pow(last[i][3] - last[i - 1][3], 2));
+            speeds.Add(dt > 0f ? step / dt : 0f);
+            viewMoved.Add(Math.Abs(last[i][4] - last[i - 1][4]) + Math.Abs(last[i][5] - last[i - 1][5]) + Math.Abs(last[i][6] - last[i - 1][6]) > 1e-5f);
+        }
+
+        float median = speeds.Order().ElementAt(speeds.Count / 2);
+        Assert.True(median > 0.5f, $"the barrel hardly runs ({median} m/s)");
+        Assert.True(viewMoved.Count(m => m) > viewMoved.Count * 0.8, "the view stood still");
+        int[] still = [.. Enumerable.Range(0, speeds.Count).Where(i => viewMoved[i] && speeds[i] < median * 0.25f)];
+        Assert.True(still.Length == 0, $"the barrel stood still in {still.Length} of the last {speeds.Count} frames while the view moved (median {median} m/s)");
+    }
+
     // Ctrl+C in the terminal ends the run as the close button would: exit code 0, the run report written and the
     // window's place kept for the next start.
     [WindowFact]

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using Kegfire.Engine.Cameras;
+using Kegfire.Engine.Rendering;
+using Kegfire.Engine.SceneGraph;
+
+namespace Kegfire.App.Running;
+
+/// <summary>
+/// Records, after every frame, where the object the live camera follows is drawn (the world position the renderer
+/// draws its first mesh at) and where the view is, so that how the two move from frame to frame can be read off a
+/// window run: a drawn object that stands still in a frame in which the view moves is judder. Kept in pre-sized
+/// buffers; written once, at the end of the run.
+/// </summary>
+internal sealed class DrawnTrace
+{
+    private readonly Scene _scene;
+    private long[] _frames;
+    private double[] _times;
+    private Vector3[] _drawn;
+    private Vector3[] _views;
+    private int _count;
+    private Transform? _target;
+    private MeshRenderer? _mesh;
+
+    public DrawnTrace(Scene scene, int expectedFrames = 4096)
+    {
+        _scene = scene;
+        int size = Math.Max(16, expectedFrames);
+        _frames = new long[size];
+        _times = new double[size];
+        _drawn = new Vector3[size];
+        _views = new Vector3[size];
+    }
+
+    /// <summary>Frames recorded so far (frames without a followed mesh are skipped).</summary>
+    public int Count => _count;
+
+    /// <summary>Reads the followed mesh and the view as they stand after a frame, as they are drawn next.</summary>
+    public void Record()
+    {
+        CameraBrain? brain = _scene.GetSystem<CameraRigSystem>()?.ActiveBrain;
+        Transform? target = brain?.LiveCamera?.Follow;
+        if (brain is null || !brain.HasView || target is null || target.IsDestroyed)
+        {
+            return;
+        }
+
+        if (target != _target || _mesh is null || _mesh.IsDestroyed || !_mesh.GameObject.ActiveInHierarchy)
+        {
+            _target = target;
+            _mesh = target.GameObject.GetComponentInChildren<MeshRenderer>();
+        }
+
+        if (_mesh is null)
+        {
+            return;
+        }
+
+        if (_count == _frames.Length)
+        {
+            Array.Resize(ref _frames, _frames.Length * 2);
+            Array.Resize(ref _times, _times.Length * 2);
+            Array.Resize(ref _drawn, _drawn.Length * 2);
+            Array.Resize(ref _views, _views.Length * 2);
+        }
+
+        _frames[_count] = _scene.Time.FrameCount;
+        _times[_count] = _scene.Time.TimeAsDouble;
+        _drawn[_count] = _mesh.RenderMatrix.Translation;
+        _views[_count] = brain.View.Position;
+        _count++;
+    }
+
+    /// <summary>
+    /// Writes one line per recorded frame, "frame seconds x y z vx vy vz": the frame, its game time, the drawn
+    /// position of the followed mesh and the view's position (world metres). Written next to its final name and moved over it.
+    /// </summary>
+    public void Write(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        string temp = full + ".tmp";
+        using (var writer = new StreamWriter(temp, append: false))
+        {
+            writer.NewLine = "\n";
+            for (int i = 0; i < _count; i++)
+            {
+                Vector3 d = _drawn[i];
+                Vector3 v = _views[i];
+                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frames[i]} {_times[i]:R} {d.X:R} {d.Y:R} {d.Z:R} {v.X:R} {v.Y:R} {v.Z:R}"));
+            }
+        }
+
+        File.Move(temp, full, overwrite: true);
+    }
+}
