@@ -16,57 +16,38 @@ internal sealed class OwnXServer : IDisposable
         Name = name;
     }
 
-    /// <summary>The display name to give the app (":141").</summary>
+    /// <summary>The display name to give the app (":2").</summary>
     public string Name { get; }
 
-    /// <summary>Starts a server; <paramref name="options"/> are added to its command line ("-extension", "GLX").</summary>
+    /// <summary>
+    /// Starts a server; <paramref name="options"/> are added to its command line ("-extension", "GLX"). The server
+    /// picks a free display number itself and reports it once it accepts connections (<c>-displayfd</c>), so two test
+    /// processes starting servers at once never share, or clean up, each other's display.
+    /// </summary>
     public static OwnXServer Start(params string[] options)
     {
         string xvfb = VirtualDisplay.FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        for (int n = 141; n < 200; n++)
+        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options])
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            Process server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
-            server.ErrorDataReceived += (_, _) => { };
-            server.OutputDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !server.HasExited; i++)
-            {
-                // The socket may be another test process's server that took the same number a moment earlier; this
-                // server then exits at once, having lost the lock, and the next number is tried.
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    Thread.Sleep(100);
-                    if (!server.HasExited)
-                    {
-                        return new OwnXServer(server, $":{n}");
-                    }
-
-                    break;
-                }
-
-                Thread.Sleep(50);
-            }
-
-            if (!server.HasExited)
-            {
-                server.Kill();
-            }
-
-            server.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        Process server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        Task<string?> reported = server.StandardOutput.ReadLineAsync();
+        if (reported.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(reported.Result?.Trim(), out int number) && !server.HasExited)
+        {
+            return new OwnXServer(server, $":{number.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         }
 
-        throw new InvalidOperationException("Xvfb could not start on any display from :141 to :199");
+        if (!server.HasExited)
+        {
+            server.Kill();
+        }
+
+        server.Dispose();
+        throw new InvalidOperationException("Xvfb did not report a display within 20 s");
     }
 
     /// <summary>Ends the server at once, closing every client's connection.</summary>
