@@ -257,7 +257,16 @@ public sealed class WindowTests : IDisposable
         using var server = OwnXServer.Start();
         using var app = AppProcess.Start(_home, server.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
             "--screenshot", "lost.png", "--report", "report.json");
-        new Xdotool(server.Name).WaitForWindow("Kegfire", app.Id);
+        // Only this app draws on the test's own server, so any window of that title is its window.
+        try
+        {
+            new Xdotool(server.Name).WaitForWindow("Kegfire", pid: null);
+        }
+        catch (TimeoutException ex)
+        {
+            throw new TimeoutException($"no window on {server.Name}; the app {(app.HasExited ? "exited" : "runs")}; stderr: {app.Errors}", ex);
+        }
+
         Thread.Sleep(800);
         server.Kill();
         Assert.Equal(3, app.WaitForExit(30));

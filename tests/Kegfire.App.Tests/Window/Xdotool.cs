@@ -6,13 +6,18 @@ namespace Kegfire.App.Tests.Window;
 /// real click is; a bare "click" can fall inside one frame and be missed.</summary>
 internal sealed class Xdotool(string display)
 {
-    /// <summary>The id of the first window titled <paramref name="title"/> of process <paramref name="pid"/>, waiting for it.</summary>
-    public string WaitForWindow(string title, int pid, int seconds = 30)
+    /// <summary>
+    /// The id of the first window titled <paramref name="title"/> of process <paramref name="pid"/> (of any process when
+    /// null), waiting for it.
+    /// </summary>
+    public string WaitForWindow(string title, int? pid, int seconds = 30)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
-            (int code, string output) = Run("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", title);
+            (int code, string output) = pid is int id
+                ? Run("search", "--pid", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", title)
+                : Run("search", "--name", title);
             string first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
             if (code == 0 && first.Length > 0)
             {
