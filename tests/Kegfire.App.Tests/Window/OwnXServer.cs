@@ -16,38 +16,55 @@ internal sealed class OwnXServer : IDisposable
         Name = name;
     }
 
-    /// <summary>The display name to give the app (":2").</summary>
+    /// <summary>The display name to give the app (":417").</summary>
     public string Name { get; }
 
     /// <summary>
-    /// Starts a server; <paramref name="options"/> are added to its command line ("-extension", "GLX"). The server
-    /// picks a free display number itself and reports it once it accepts connections (<c>-displayfd</c>), so two test
-    /// processes starting servers at once never share, or clean up, each other's display.
+    /// Starts a server; <paramref name="options"/> are added to its command line ("-extension", "GLX"). The display
+    /// number is drawn at random from a wide range that no one uses by hand, and the server counts as this test's only
+    /// once the display's lock file names its process: two test processes starting servers at once never share, or
+    /// clean up, each other's display.
     /// </summary>
     public static OwnXServer Start(params string[] options)
     {
         string xvfb = VirtualDisplay.FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed");
-        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options])
+        for (int attempt = 0; attempt < 20; attempt++)
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        Process server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        Task<string?> reported = server.StandardOutput.ReadLineAsync();
-        if (reported.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(reported.Result?.Trim(), out int number) && !server.HasExited)
-        {
-            return new OwnXServer(server, $":{number.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            int n = Random.Shared.Next(300, 900);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var start = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            Process server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+            server.ErrorDataReceived += (_, _) => { };
+            server.OutputDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            for (int i = 0; i < 200 && !server.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == server.Id)
+                {
+                    return new OwnXServer(server, $":{n}");
+                }
+
+                Thread.Sleep(25);
+            }
+
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+
+            server.Dispose();
         }
 
-        if (!server.HasExited)
-        {
-            server.Kill();
-        }
-
-        server.Dispose();
-        throw new InvalidOperationException("Xvfb did not report a display within 20 s");
+        throw new InvalidOperationException("Xvfb could not start on a free display");
     }
 
     /// <summary>Ends the server at once, closing every client's connection.</summary>
@@ -62,9 +79,33 @@ internal sealed class OwnXServer : IDisposable
 
     public void Dispose()
     {
+        int n = int.Parse(Name.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture);
+        bool ours = LockHolder(n) == _server.Id;
         Kill();
         _server.Dispose();
+        if (!ours)
+        {
+            return;
+        }
+
         File.Delete($"/tmp/.X{Name[1..]}-lock");
         File.Delete($"/tmp/.X11-unix/X{Name[1..]}");
+    }
+
+    // The process id an X server writes into its display's lock file, or -1.
+    private static int LockHolder(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out int pid) ? pid : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 }
