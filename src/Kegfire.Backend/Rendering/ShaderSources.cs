@@ -121,7 +121,8 @@ internal static class ShaderSources
         #else
             vec3 n = normalize(fragNormal);
             float facing = max(dot(n, -sunDirection), 0.0);
-            vec3 lp = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            // The sun's projection is orthographic, so w is 1 and needs no divide.
+            vec3 lp = fragLight.xyz * 0.5 + 0.5;
             float lit = 1.0;
             if (facing > 0.0 && lp.x > 0.0 && lp.x < 1.0 && lp.y > 0.0 && lp.y < 1.0 && lp.z < 1.0)
             {

@@ -22,6 +22,9 @@ public sealed class WorldRenderer : IDisposable
     private const byte VisibleInView = 1;
     private const byte VisibleToSun = 2;
 
+    // The dissolve shader melts nothing at or below this clip value (it neither runs its noise nor discards there).
+    private const float WholeClip = 0.001f;
+
     private readonly MeshLibrary _meshes;
     private readonly ShaderProgram[] _programs;
     private readonly Material[] _materials;
@@ -30,6 +33,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly Dictionary<(int Mesh, ShadingKind Shading, bool Single), List<int>> _buckets = [];
     private readonly List<(int Mesh, ShadingKind Shading, bool Single)> _bucketOrder = [];
     private readonly List<int> _transparent = [];
+    private readonly List<(float Top, int Index)> _late = [];
     private readonly List<(float Distance, int Index)> _sorted = [];
     private Matrix4x4[] _instances = new Matrix4x4[1024];
     private byte[] _visibility = new byte[1024];
@@ -145,6 +149,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         DrawOpaque(list, shadowPass: false);
+        DrawLate(list);
         DrawTransparent(list);
         DrawQuads(list);
         DrawParticles(list, camera);
@@ -163,6 +168,7 @@ public sealed class WorldRenderer : IDisposable
 
         _bucketOrder.Clear();
         _transparent.Clear();
+        _late.Clear();
         Span<DrawList.MeshItem> items = list.Meshes;
         if (_visibility.Length < items.Length)
         {
@@ -236,8 +242,21 @@ public sealed class WorldRenderer : IDisposable
                 continue;
             }
 
-            // Emission has no room in the packed instance data, so emitting meshes are drawn one by one.
-            var key = (item.Mesh, item.Shading, item.Emits);
+            // Something larger than the shadow box (the ground, a road) is drawn after everything else: the software
+            // driver then skips shading its fragments wherever a prop already stands in front, instead of shading
+            // them and painting the prop over them. Higher surfaces first, so a road rejects the ground under it.
+            if (radius >= ShadowHalfExtent && item.Shading is (ShadingKind.Lit or ShadingKind.Unlit) && (mask & VisibleInView) != 0)
+            {
+                _late.Add((item.World.Translation.Y, i));
+                continue;
+            }
+
+            // Emission has no room in the packed instance data, so emitting meshes are drawn one by one. A dissolving
+            // surface that is still whole looks exactly as a lit one and is drawn as one: the software driver runs the
+            // melt's noise for every fragment of a dissolving draw, whole or not, and the discard in that shader
+            // keeps the driver from rejecting hidden fragments before shading them.
+            ShadingKind shading = item.Shading == ShadingKind.Dissolve && item.Clip <= WholeClip ? ShadingKind.Lit : item.Shading;
+            var key = (item.Mesh, shading, item.Emits);
             if (!_buckets.TryGetValue(key, out List<int>? bucket))
             {
                 bucket = [];
@@ -265,6 +284,7 @@ public sealed class WorldRenderer : IDisposable
         }
 
         _sorted.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        _late.Sort((a, b) => b.Top.CompareTo(a.Top));
     }
 
     private Matrix4x4 LightMatrices(CameraView camera, out Matrix4x4 lightView, out Matrix4x4 lightProjection)
@@ -377,6 +397,21 @@ public sealed class WorldRenderer : IDisposable
                 Raylib.DrawMesh(gpu, material, RaylibMath.ToRaylib(item.World));
                 DrawCalls++;
             }
+        }
+    }
+
+    private void DrawLate(DrawList list)
+    {
+        Span<DrawList.MeshItem> items = list.Meshes;
+        foreach ((float _, int index) in _late)
+        {
+            ref readonly DrawList.MeshItem item = ref items[index];
+            int program = ProgramIndex(item.Shading, instanced: false, shadowPass: false);
+            Material material = _materials[program];
+            SetColor(material, item.Color);
+            SetEmission(_programs[program], item.Emission);
+            Raylib.DrawMesh(_meshes.Gpu(item.Mesh).Mesh, material, RaylibMath.ToRaylib(item.World));
+            DrawCalls++;
         }
     }
 
