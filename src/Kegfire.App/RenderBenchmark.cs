@@ -51,11 +51,12 @@ internal static class RenderBenchmark
             var loop = new FrameLoop(scene);
             using UiFont font = UiFont.Load(options.ContentDir ?? GameContent.DefaultDirectory(), GameContent.HudFontPath, errors.WriteLine);
             using var renderer = new SceneRenderer(font, null, errors.WriteLine);
+            var melt = new RenderTestMelt(scene);
             float fullTime = 0f;
             int drawCalls = 0;
             void Full()
             {
-                RenderTestScene.Animate(scene, fullTime);
+                melt.Apply(fullTime);
                 loop.RunFrame(1f / 60f);
                 renderer.Draw(scene, PortraitViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 fullTime += 1f / 60f;

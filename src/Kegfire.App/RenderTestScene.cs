@@ -32,36 +32,6 @@ internal static class RenderTestScene
         return scene;
     }
 
-    /// <summary>Melts the trail's oldest segments and the melting props as time goes on.</summary>
-    public static void Animate(Scene scene, float time)
-    {
-        Renderers? renderers = scene.GetSystem<Renderers>();
-        if (renderers is null)
-        {
-            return;
-        }
-
-        int burnt = (int)(time * 20f) % 200;
-        foreach (MeshRenderer r in renderers.Meshes)
-        {
-            if (r.Material.Shader != ShaderKind.Dissolve)
-            {
-                continue;
-            }
-
-            if (r.GameObject.Name.StartsWith('S') && int.TryParse(r.GameObject.Name.AsSpan(1), out int index))
-            {
-                bool melting = index < burnt;
-                r.Material.Color = melting ? ColorF.Black : Hex("#2A2622");
-                r.Material.SetFloat("_Clip", melting ? Math.Clamp((burnt - index) / 60f, 0f, 1f) : 0f);
-            }
-            else
-            {
-                r.Material.SetFloat("_Clip", 0.5f + (0.5f * MathF.Sin((time * 0.8f) + r.Transform.Position.X)));
-            }
-        }
-    }
-
     private static void Build(Scene scene)
     {
         GameObject sun = scene.CreateObject("Sun");
