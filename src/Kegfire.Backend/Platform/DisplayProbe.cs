@@ -31,7 +31,7 @@ public static partial class DisplayProbe
 
         try
         {
-            IntPtr handle = XOpenDisplay(IntPtr.Zero);
+            IntPtr handle = OpenDisplay();
             if (handle == IntPtr.Zero)
             {
                 reason = $"cannot open the display '{display}' (no X server answers there); run with --headless to play without a window";
@@ -66,7 +66,7 @@ public static partial class DisplayProbe
         IntPtr previous = IntPtr.Zero;
         try
         {
-            x = XOpenDisplay(IntPtr.Zero);
+            x = OpenDisplay();
             if (x == IntPtr.Zero)
             {
                 reason = $"graphics: cannot open the display '{display}'";
@@ -113,6 +113,33 @@ public static partial class DisplayProbe
                 _ = XSetErrorHandler(previous);
                 _ = XCloseDisplay(x);
             }
+        }
+    }
+
+    /// <summary>How many times a connection to the display is tried before the display counts as not answering.</summary>
+    internal const int OpenAttempts = 4;
+
+    /// <summary>
+    /// Opens the display that DISPLAY names, trying again after 25, 50 and 100 ms: a busy X server now and then
+    /// refuses a connection outright (measured on a loaded Xvfb: a few opens in a hundred), which must not end a run
+    /// as "no display". A display that is really absent costs under a fifth of a second more.
+    /// </summary>
+    private static IntPtr OpenDisplay() => OpenWithRetries(() => XOpenDisplay(IntPtr.Zero), Thread.Sleep);
+
+    /// <summary>Calls <paramref name="open"/> until it gives a handle or <see cref="OpenAttempts"/> calls failed, pausing in between (milliseconds).</summary>
+    internal static IntPtr OpenWithRetries(Func<IntPtr> open, Action<int> pause)
+    {
+        int wait = 25;
+        for (int attempt = 1; ; attempt++)
+        {
+            IntPtr handle = open();
+            if (handle != IntPtr.Zero || attempt == OpenAttempts)
+            {
+                return handle;
+            }
+
+            pause(wait);
+            wait *= 2;
         }
     }
 
