@@ -3,6 +3,9 @@ using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Input;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Settings;
+using Kegfire.Game.Fire;
+using Kegfire.Game.Pickups;
+using Kegfire.Game.Props;
 
 namespace Kegfire.App.Running;
 
@@ -15,6 +18,18 @@ internal sealed class GameSession
 {
     /// <summary>The settings key of the level the game plays next.</summary>
     public const string LevelKey = "Level";
+
+    /// <summary>The run counters every report lists, 0 when nothing of the kind happened.</summary>
+    public static readonly string[] ReportedCounters =
+    [
+        ObjectsController.SegmentsLaidCounter,
+        ObjectsController.SegmentsBurntCounter,
+        FlammableObject.PropsBurntCounter,
+        Bomb.BombsExplodedCounter,
+        CollectableObject.CoinsCollectedCounter,
+        CollectableObject.KitsCollectedCounter,
+        FragmentsContainer.FragmentsThrownCounter,
+    ];
 
     private GameSession(Scene scene, ISettingsStore settings, GameContent? content)
     {
@@ -58,10 +73,14 @@ internal sealed class GameSession
             inputSystem.Source = input;
         }
 
-        // The run report always lists the trail's two counters, even in a run that never lays or burns a segment.
+        // The run report always lists the trail's and the props' counters, even in a run where nothing of the kind
+        // happens.
         GameCounters? counters = scene.GetSystem<GameCounters>();
-        counters?.Declare("segmentsLaid");
-        counters?.Declare("segmentsBurnt");
+        foreach (string name in ReportedCounters)
+        {
+            counters?.Declare(name);
+        }
+
         scene.AddSystem(new LaunchOptions
         {
             Autoplay = options.Autoplay,

@@ -19,6 +19,7 @@ public sealed class SoundCues
         ("bombsExploded", SoundKind.Explosion),
         ("playerExploded", SoundKind.Explosion),
         ("coinsCollected", SoundKind.Coin),
+        ("kitsCollected", SoundKind.Heal),
         ("playerHits", SoundKind.Hit),
         ("enemiesKilled", SoundKind.Hit),
     ];

@@ -20,4 +20,7 @@ public enum SoundKind
 
     /// <summary>The level is won: a rising arpeggio.</summary>
     Win,
+
+    /// <summary>A medical kit is picked up: a soft three-note chime, rising.</summary>
+    Heal,
 }

@@ -17,6 +17,7 @@ public static class SoundSynth
         SoundKind.Explosion => Explosion(),
         SoundKind.Coin => Notes([(988f, 0.07f), (1319f, 0.22f)], 0.35f),
         SoundKind.Hit => Hit(),
+        SoundKind.Heal => Notes([(659.25f, 0.08f), (880f, 0.08f), (1318.5f, 0.3f)], 0.28f),
         _ => Notes([(523.25f, 0.11f), (659.25f, 0.11f), (783.99f, 0.11f), (1046.5f, 0.45f)], 0.3f),
     };
 

@@ -58,8 +58,10 @@ public sealed class GoldBomb : Bomb
                 continue;
             }
 
-            coin.GameObject.SetActive(true);
+            // Detached before it shows, so that its trigger joins the world as a collider of its own rather than
+            // as a part of the bomb's body.
             coin.Transform.SetParent(null, keepWorldPose: true);
+            coin.GameObject.SetActive(true);
             Vector3 p = Random.InsideUnitSphere();
             coin.Jump(new Vector3(at.X + (p.X * radius), LandingHeight, at.Z + (p.Z * radius)), CoinRestTime);
         }

@@ -43,6 +43,12 @@ public class SoundTests
         Assert.Equal([SoundKind.Coin], sounds);
 
         sounds.Clear();
+        counters.Add("kitsCollected");
+        counters.Add("propsBurnt");
+        cues.Poll(counters, GameOutcome.Running, 1.2, sounds);
+        Assert.Equal([SoundKind.Ignition, SoundKind.Heal], sounds);
+
+        sounds.Clear();
         counters.Add("segmentsBurnt");
         counters.Add("bombsExploded");
         cues.Poll(counters, GameOutcome.Won, 1.5, sounds);
