@@ -6,6 +6,7 @@ using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Characters;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Flow;
+using Kegfire.Game.Props;
 
 namespace Kegfire.Game;
 
@@ -47,6 +48,7 @@ public static class GameRegistration
         loader.AddRule(new CharacterContentRule());
         loader.AddRule(new EnemyContentRule());
         loader.AddRule(new ColliderLayerRule());
+        loader.AddRule(new PropsContentRule());
         return loader;
     }
 }
