@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Kegfire.Benchmarks.Finish;
+using Kegfire.Benchmarks.Props;
 using Kegfire.Benchmarks.Stress;
 
 namespace Kegfire.Benchmarks;
@@ -7,7 +8,8 @@ namespace Kegfire.Benchmarks;
 /// <summary>
 /// Runs the benchmarks chosen on the command line (<c>--filter '*'</c> runs them all), or with <c>--bench-sim</c> plays
 /// the stress copy and prints its phase costs (<see cref="SimHarness"/>), or with <c>--bench-finish</c> measures the
-/// heaviest second of each level's finish (<see cref="FinishHarness"/>).
+/// heaviest second of each level's finish (<see cref="FinishHarness"/>), or with <c>--bench-props</c> measures burning props, a
+/// bomb chain and flying pieces beside a burning trail (<see cref="PropsHarness"/>).
 /// </summary>
 internal static class Program
 {
@@ -16,6 +18,11 @@ internal static class Program
         if (args.Contains("--bench-sim"))
         {
             return SimHarness.Run(args);
+        }
+
+        if (args.Contains("--bench-props"))
+        {
+            return PropsHarness.Run(args);
         }
 
         if (args.Contains("--bench-finish"))
