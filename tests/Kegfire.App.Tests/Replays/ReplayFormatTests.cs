@@ -104,6 +104,12 @@ public sealed class ReplayFormatTests
                 broken[at] ^= xor;
             }
 
+            if (broken.AsSpan().SequenceEqual(file))
+            {
+                // Two changes of one byte that cancel out leave the file whole: nothing to refuse.
+                return;
+            }
+
             Assert.Throws<ReplayReadException>(() => ReplayFile.Parse(broken));
 
             byte[] resealed = ReplayRig.Resealed(broken);
