@@ -22,7 +22,7 @@ internal sealed class ContentBuild
     private readonly Scene _scene;
     private readonly ContentConversion _conversion;
     private readonly ContentPlanner _planner;
-    private readonly Dictionary<EngineObject, PlanTarget> _byBuilt = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<EngineObject, PlanTarget>? _byBuilt;
     private long _valueNodes;
     private bool _tooManyValues;
     private readonly bool _planned;
@@ -109,7 +109,7 @@ internal sealed class ContentBuild
     public void ReportRule(EngineObject target, string field, string message)
     {
         EngineObject key = target is Transform t ? t.GameObject : target;
-        if (!_byBuilt.TryGetValue(key, out PlanTarget? plan))
+        if (!ByBuilt().TryGetValue(key, out PlanTarget? plan))
         {
             AddError(_package.SceneFile, 1, target.ToString() ?? "", field, message);
             return;
@@ -137,6 +137,42 @@ internal sealed class ContentBuild
         type.IsPrimitive || type.IsEnum
         || (type.IsValueType && type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => f.FieldType != type && IsPlainData(f.FieldType)));
 
+    /// <summary>
+    /// The plan entry of every object and component this build made, for the rare rule that reports a problem; made
+    /// on the first report rather than during every build.
+    /// </summary>
+    private Dictionary<EngineObject, PlanTarget> ByBuilt()
+    {
+        if (_byBuilt is null)
+        {
+            _byBuilt = new Dictionary<EngineObject, PlanTarget>(ReferenceEqualityComparer.Instance);
+            var pending = new Stack<PlanObject>(_planner.Shared.Concat(_planner.Levels));
+            while (pending.Count > 0)
+            {
+                PlanObject p = pending.Pop();
+                if (p.Object is { } built)
+                {
+                    _byBuilt[built] = p;
+                }
+
+                foreach (PlanComponent c in p.Components)
+                {
+                    if (c.Component is { } component)
+                    {
+                        _byBuilt[component] = c;
+                    }
+                }
+
+                foreach (PlanObject child in p.Children)
+                {
+                    pending.Push(child);
+                }
+            }
+        }
+
+        return _byBuilt;
+    }
+
     private GameObject Create(PlanObject plan, Transform? parent)
     {
         GameObject obj = _scene.CreateObject(plan.Name, parent);
@@ -150,7 +186,6 @@ internal sealed class ContentBuild
         obj.Transform.LocalRotation = plan.Rotation;
         obj.Transform.LocalScale = plan.Scale;
         plan.Object = obj;
-        _byBuilt[obj] = plan;
         foreach (PlanComponent c in plan.Components)
         {
             Component component = AuthoredType.Of(c.Type).CreateInstance();
@@ -161,7 +196,6 @@ internal sealed class ContentBuild
 
             obj.AddComponent(component);
             c.Component = component;
-            _byBuilt[component] = c;
         }
 
         foreach (PlanObject child in plan.Children)
