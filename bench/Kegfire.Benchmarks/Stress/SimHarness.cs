@@ -26,11 +26,16 @@ internal static class SimHarness
         int frames = 1200;
         int warmup = 600;
         string? write = null;
+        if (args.Contains("--bones"))
+        {
+            return RunBones();
+        }
+
         bool army = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
-            if (arg == "--bench-sim")
+            if (arg is "--bench-sim")
             {
                 continue;
             }
@@ -134,6 +139,39 @@ internal static class SimHarness
             Console.WriteLine(string.Create(o, $"{(nested ? "  " + name : name),-20} {ms / frames,9:0.00000} {ms / total,7:P1} {profile.Calls(id) / (double)frames,8:0.00}"));
         }
 
+        return 0;
+    }
+
+    /// <summary>
+    /// <c>--bench-sim --bones</c>: the set-up of <see cref="Physics.KinematicBonesBenchmark"/> (50 characters of 10
+    /// animated kinematic bones) stepped 1,000 times, with the share of each part of the physics step.
+    /// </summary>
+    private static int RunBones()
+    {
+        var bones = new Physics.KinematicBonesBenchmark { Animated = true };
+        bones.Setup();
+        FrameProfile profile = FrameProfile.Install(bones.Scene);
+        for (int i = 0; i < 1000; i++)
+        {
+            bones.Step();
+        }
+
+        double step = 0;
+        string[] parts = [FrameProfile.PhysicsPrepare, FrameProfile.PhysicsWorld, FrameProfile.WriteBack, FrameProfile.Triggers];
+        foreach (string part in parts)
+        {
+            step += profile.Milliseconds(profile.Section(part));
+        }
+
+        var o = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(o, $"{Physics.KinematicBonesBenchmark.Characters} characters x {Physics.KinematicBonesBenchmark.BonesPerCharacter} animated kinematic bones: {step / 1000:0.0000} ms per step"));
+        foreach (string part in parts)
+        {
+            double ms = profile.Milliseconds(profile.Section(part)) / 1000;
+            Console.WriteLine(string.Create(o, $"  {part,-16} {ms:0.00000} ms/step {ms * 1000 / step,7:P1} of the step"));
+        }
+
+        bones.Cleanup();
         return 0;
     }
 
