@@ -20,7 +20,9 @@ public sealed class MeshRenderer : Component, ISlotted
     private Material? _material;
     private bool _castShadows = true;
     private Rigidbody? _body;
-    private long _bodyHierarchy = -1;
+    private long _bodyComponents = -1;
+    private long _bodyParents = -1;
+    private long _bodyTransform = -1;
 
     /// <summary>The mesh.</summary>
     [Authored]
@@ -49,18 +51,28 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>
     /// The world matrix to draw the mesh with: under a simulated dynamic body, that body's pose interpolated between
     /// the last two fixed steps, the pose the cameras follow (<see cref="PhysicsSystem.GetRenderMatrix(SceneGraph.Transform)"/>);
-    /// otherwise the object's world matrix. The body is looked up once and kept until an object changes parent or
-    /// gains a component. For frame phase 8 and later.
+    /// otherwise the object's world matrix. The body is looked up once and kept until an object gains a component,
+    /// or this object or one above it changes parent. For frame phase 8 and later.
     /// </summary>
     public Matrix4x4 RenderMatrix
     {
         get
         {
-            long hierarchy = GameObject.Scene.HierarchyVersion;
-            if (hierarchy != _bodyHierarchy)
+            Scene scene = GameObject.Scene;
+            long components = scene.ComponentVersion;
+            long parents = scene.ParentVersion;
+            if (components != _bodyComponents || parents != _bodyParents)
             {
-                _body = GameObject.GetComponentInParent<Rigidbody>();
-                _bodyHierarchy = hierarchy;
+                // A change of parent anywhere matters here only if it moved this transform, which grows its version.
+                long version = Transform.Version;
+                if (components != _bodyComponents || version != _bodyTransform)
+                {
+                    _body = GameObject.GetComponentInParent<Rigidbody>();
+                }
+
+                _bodyComponents = components;
+                _bodyParents = parents;
+                _bodyTransform = version;
             }
 
             return PhysicsSystem.GetRenderMatrix(Transform, _body);

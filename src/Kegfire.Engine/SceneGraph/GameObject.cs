@@ -88,7 +88,7 @@ public sealed class GameObject : EngineObject
 
         component.Attach(this);
         _components.Add(component);
-        Scene.NoteHierarchyChange();
+        Scene.NoteComponentAdded();
         if (!IsPending && ActiveInHierarchy)
         {
             Scene.Activate(component);

@@ -55,10 +55,14 @@ public sealed class Scene
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>
-    /// Grows by one whenever an object changes parent or gains a component, at any time of the frame. Lets what caches
-    /// a fact about an object's ancestors (the body a renderer is drawn with) notice that it may have changed.
+    /// Grows by one whenever an object changes parent, at any time of the frame. With <see cref="ComponentVersion"/>
+    /// it lets what caches a fact about an object's ancestors (the body a renderer is drawn with) notice that it may
+    /// have changed; a change of parent also grows the version of every transform it moves.
     /// </summary>
-    internal long HierarchyVersion { get; private set; }
+    internal long ParentVersion { get; private set; }
+
+    /// <summary>Grows by one whenever an object gains a component, at any time of the frame.</summary>
+    internal long ComponentVersion { get; private set; }
 
     /// <summary>Number of live scene objects (not destroyed).</summary>
     public int ObjectCount { get; private set; }
@@ -278,11 +282,13 @@ public sealed class Scene
         }
     }
 
-    internal void NoteHierarchyChange() => HierarchyVersion++;
+    internal void NoteParentChange() => ParentVersion++;
+
+    internal void NoteComponentAdded() => ComponentVersion++;
 
     internal void Reparent(GameObject obj, GameObject? oldParent, GameObject? newParent)
     {
-        NoteHierarchyChange();
+        NoteParentChange();
         if (oldParent is null)
         {
             _roots.Remove(obj);

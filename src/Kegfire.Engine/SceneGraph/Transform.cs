@@ -324,7 +324,7 @@ public sealed class Transform : EngineObject
 
     internal void AttachChildUnchecked(Transform child)
     {
-        GameObject.Scene.NoteHierarchyChange();
+        GameObject.Scene.NoteParentChange();
         child._parent = this;
         _children.Add(child);
         child.MarkDirty();
@@ -332,7 +332,7 @@ public sealed class Transform : EngineObject
 
     internal void DetachFromParent()
     {
-        GameObject.Scene.NoteHierarchyChange();
+        GameObject.Scene.NoteParentChange();
         _parent?._children.Remove(this);
         _parent = null;
         MarkDirty();

@@ -79,6 +79,19 @@ public sealed class SceneCollectorTests
         carried.IsKinematic = true;
         _host.RunFrames(1);
         Assert.Equal(mesh.Transform.LocalToWorldMatrix, mesh.RenderMatrix);
+
+        // A plain holder of the mesh moved under a moving body: the mesh's own parent is unchanged, but it now rides
+        // on that body.
+        GameObject holder = _scene.CreateObject("Holder");
+        mesh.Transform.SetParent(holder.Transform);
+        _host.RunFrames(1);
+        Assert.Equal(mesh.Transform.LocalToWorldMatrix, mesh.RenderMatrix);
+        (Rigidbody wagon, _) = MovingBarrel();
+        _host.RunFrames(1);
+        holder.Transform.SetParent(wagon.Transform);
+        _host.RunFrames(7);
+        Assert.Equal(PhysicsSystem.GetRenderMatrix(mesh.Transform), mesh.RenderMatrix);
+        Assert.NotEqual(mesh.Transform.LocalToWorldMatrix, mesh.RenderMatrix);
     }
 
     private (Rigidbody Body, MeshRenderer Mesh) MovingBarrel()
