@@ -53,6 +53,24 @@ public class ExplosionTests
     }
 
     [Fact]
+    public void A_prop_already_sinking_stays_on_its_way_down_when_an_explosion_reaches_it()
+    {
+        GameWorld world = new GameSceneBuilder().Build();
+        ExplodableObject prop = PropFactory.AddExplodable<ExplodableObject>(world, new Vector3(0f, 1f, 0f), spread: 0.05f, destroy: 0.1f);
+        world.RunFrames(1);
+        prop.Burning(0f);
+        Assert.True(world.RunUntil(() => prop.Transform.Position.Y < 0.9f, 100));
+
+        prop.AddExplosionForce(new Vector3(-1f, 1f, 0f));
+        Assert.True(prop.IsExplosed);
+        Assert.True(prop.Rigidbody!.IsKinematic);
+
+        world.RunUntil(() => !prop.GameObject.ActiveSelf);
+        Assert.Equal(FlammableObject.SinkHeight, prop.Transform.Position.Y, 3);
+        Assert.Equal(0f, prop.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void An_explosion_lights_a_prop_that_does_not_burn_yet()
     {
         GameWorld world = new GameSceneBuilder().Build();
