@@ -175,11 +175,15 @@ public sealed class Transform : EngineObject
     public Matrix4x4 WorldToLocalMatrix =>
         Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
 
-    /// <summary>Sets world position and rotation together.</summary>
+    /// <summary>
+    /// Sets world position and rotation together, with one change of <see cref="Version"/> and one pass over the
+    /// children (the physics write-back calls this for every awake body in every step).
+    /// </summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        _localPosition = _parent is null ? position : _parent.InverseTransformPoint(position);
+        _localRotation = Quaternion.Normalize(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
+        MarkDirty();
     }
 
     /// <summary>

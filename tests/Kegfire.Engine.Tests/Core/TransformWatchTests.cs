@@ -86,6 +86,34 @@ public class TransformWatchTests
     }
 
     [Fact]
+    public void Setting_position_and_rotation_together_gives_the_pose_of_setting_them_one_after_the_other()
+    {
+        var scene = new Scene();
+        Transform parent = scene.CreateObject("parent").Transform;
+        parent.Position = new Vector3(3f, 1f, -2f);
+        parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 2f, 3f)), 0.7f);
+        parent.LocalScale = new Vector3(2f, 1f, 0.5f);
+        Transform together = scene.CreateObject("together", parent).Transform;
+        Transform apart = scene.CreateObject("apart", parent).Transform;
+        Transform child = scene.CreateObject("child", together).Transform;
+        child.LocalPosition = Vector3.UnitZ;
+        var watch = new TransformWatch<string>();
+        watch.Add(child, "child");
+
+        var position = new Vector3(-4f, 2f, 5f);
+        Quaternion rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
+        together.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        SceneBuilding.AssertClose(position, together.Position, 1e-4f);
+        SceneBuilding.AssertClose(together.TransformPoint(Vector3.UnitZ), child.Position, 1e-5f);
+        Assert.Equal(["child"], TakeAll(watch));
+    }
+
+    [Fact]
     public void A_pool_hands_back_its_lists_empty_and_keeps_their_room()
     {
         var pool = new ListPool<int>(warm: 2, capacity: 8);
