@@ -6,7 +6,7 @@ namespace Kegfire.App.Tests;
 /// <summary>
 /// The real program launched as separate processes: the same content, seed and inputs must give the same world poses
 /// frame by frame, whatever the JIT does in each process (tiering and profile-guided code change the machine code that
-/// does the float maths).
+/// does the float maths), and another level, no steering or another seed must give other poses.
 /// </summary>
 public sealed class RunTraceTests : IDisposable
 {
@@ -15,6 +15,8 @@ public sealed class RunTraceTests : IDisposable
     // order that varies between processes first shows a little after the thirty-fourth second, so a shorter run
     // would not catch it.
     private const int Frames = 2400;
+
+    private const int SeedFrames = 120;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("kegfire-trace-").FullName;
 
@@ -25,11 +27,15 @@ public sealed class RunTraceTests : IDisposable
     {
         var launches = new (string Name, Dictionary<string, string> Environment, string[] Args)[]
         {
-            ("default", [], ["--autoplay"]),
-            ("no tiering", new() { ["DOTNET_TieredCompilation"] = "0" }, ["--autoplay"]),
-            ("no PGO, no ready-to-run code", new() { ["DOTNET_TieredPGO"] = "0", ["DOTNET_ReadyToRun"] = "0" }, ["--autoplay"]),
-            ("second level", [], ["--autoplay", "--level", "1"]),
-            ("no pilot", [], []),
+            ("default", [], ["--seed", "7", "--autoplay"]),
+            ("no tiering", new() { ["DOTNET_TieredCompilation"] = "0" }, ["--seed", "7", "--autoplay"]),
+            ("no PGO, no ready-to-run code", new() { ["DOTNET_TieredPGO"] = "0", ["DOTNET_ReadyToRun"] = "0" }, ["--seed", "7", "--autoplay"]),
+            ("second level", [], ["--seed", "7", "--autoplay", "--level", "1"]),
+            ("no pilot", [], ["--seed", "7"]),
+            // Enemies draw their directions and idle times as the level starts, so two seeds part within the first
+            // frames and these two launches can be short.
+            ("seed 1", [], ["--seed", "1", "--autoplay", "--frames", $"{SeedFrames}"]),
+            ("seed 2", [], ["--seed", "2", "--autoplay", "--frames", $"{SeedFrames}"]),
         };
 
         // The launches run side by side; each has its own home, settings folder and trace file.
@@ -39,7 +45,8 @@ public sealed class RunTraceTests : IDisposable
             for (int i = 0; i < launches.Length; i++)
             {
                 string home = Path.Combine(_folder, $"run{i}");
-                string[] args = ["--headless", "--frames", $"{Frames}", "--seed", "7", "--trace", "trace.txt",
+                string[] frames = launches[i].Args.Contains("--frames") ? [] : ["--frames", $"{Frames}"];
+                string[] args = ["--headless", .. frames, "--trace", "trace.txt",
                     "--settings-dir", Path.Combine(home, "settings"), .. launches[i].Args];
                 apps.Add((AppProcess.Start(home, null, launches[i].Environment, args), Path.Combine(home, "trace.txt")));
             }
@@ -76,11 +83,16 @@ public sealed class RunTraceTests : IDisposable
 
         // Another level, or the same level without the pilot's steering, must show in the trace; a hash that ignored
         // the poses would make every launch agree.
-        for (int i = 3; i < launches.Length; i++)
+        for (int i = 3; i <= 4; i++)
         {
             Assert.True(FirstDifference(reference, File.ReadAllLines(apps[i].Trace)) is not null,
                 $"{launches[i].Name}: the trace is the same as the default launch's");
         }
+
+        // The seed decides every random draw that changes the scene (where thrown coins land, the directions and idle
+        // times of enemies), so two seeds give two runs.
+        Assert.True(FirstDifference(File.ReadAllLines(apps[5].Trace), File.ReadAllLines(apps[6].Trace)) is not null,
+            "seeds 1 and 2 give the same trace");
     }
 
     // The first line where two traces part, as the frame it belongs to; null when they are the same.
