@@ -1,0 +1,166 @@
+"""The campaign from level 3 on: each level's scenery set, road, finish prices, castle size and what stands along
+the road. A road is a list of control points [x, z] in metres through which a smooth centreline runs; it starts
+16 m behind the player (who stands at the origin facing +z) and its last three points make the straight run over
+the finish board to the gate. A feature is (kind, s, side, ...): s is the arc length in metres from the road's back
+end, side +1 is the right of the road and -1 the left."""
+
+# Scenery sets: the ground and path templates and what grows beside the road as (template, count, nearest metres
+# from the road's middle, farthest, smallest scale, largest scale).
+SETS = {
+    "forest": {
+        "describe": "green forest",
+        "ground": "Ground Tile", "patch": "Ground Patch", "path": "Path Strip", "joint": "Path Joint",
+        "scenery": [
+            ("Pine Tree", 70, 5.0, 26, 0.8, 1.3), ("Round Tree", 30, 4.8, 24, 0.8, 1.2), ("Bush", 40, 2.6, 14, 0.8, 1.4),
+            ("Rock", 18, 3.2, 20, 0.7, 1.4), ("Stump", 8, 3.4, 16, 0.9, 1.2), ("Grass Tuft", 70, 2.0, 14, 0.8, 1.5),
+            ("Flowers", 30, 2.1, 12, 0.8, 1.4),
+        ],
+    },
+    "autumn": {
+        "describe": "autumn farmland",
+        "ground": "Autumn Ground", "patch": "Autumn Patch", "path": "Dirt Path Strip", "joint": "Dirt Path Joint",
+        "scenery": [
+            ("Autumn Tree", 36, 4.8, 24, 0.8, 1.3), ("Red Autumn Tree", 24, 4.8, 24, 0.8, 1.2), ("Pine Tree", 14, 5.0, 26, 0.8, 1.2),
+            ("Autumn Bush", 36, 2.6, 14, 0.8, 1.4), ("Hay Stack", 16, 4.4, 20, 0.8, 1.2), ("Rock", 14, 3.2, 20, 0.7, 1.3),
+            ("Stump", 10, 3.4, 16, 0.9, 1.2), ("Dry Tuft", 70, 2.0, 14, 0.8, 1.5),
+        ],
+    },
+    "snow": {
+        "describe": "snowy hills",
+        "ground": "Snow Ground", "patch": "Snow Patch", "path": "Snow Path Strip", "joint": "Snow Path Joint",
+        "scenery": [
+            ("Snowy Pine", 90, 5.0, 26, 0.8, 1.4), ("Bare Tree", 20, 4.8, 22, 0.8, 1.2), ("Snow Drift", 40, 2.8, 16, 0.8, 1.6),
+            ("Snowy Rock", 26, 3.2, 20, 0.7, 1.5), ("Stump", 8, 3.4, 16, 0.9, 1.2), ("Frozen Tuft", 50, 2.0, 14, 0.8, 1.4),
+        ],
+    },
+}
+
+
+def _s(*pts):
+    return [list(p) for p in pts]
+
+
+LEVELS = {
+    3: {
+        "title": "Level 3: the first bombs. Rows of bombs off the road go up one after another once the trail lights the nearest, and a line of bombs along the road's edge blasts the breakable crates behind it.",
+        "about": ["Autumn farmland, a gentle S-bend; hay and carts between the bomb rows."],
+        "set": "autumn",
+        "road": _s((0, -16), (0, -4), (0, 8), (6, 26), (12, 44), (8, 62), (-2, 78), (-6, 94), (-6, 104), (-6, 126)),
+        "prices": [2, 3, 4, 5, 6, 7],
+        "castle": 1.0,
+        "coinStep": 3.5,
+        "features": [
+            ("Hay Bale", 22, -1), ("Wooden Crate", 26, 1),
+            ("Bomb Row", 34, 1, 3, ["Powder Keg", "Breakable Crate"]),
+            ("Cart", 46, -1), ("Hay Bale", 52, 1),
+            ("Bomb Row", 60, -1, 4, ["Breakable Crate", "Powder Keg", "Breakable Crate"]),
+            ("Wood Pile", 72, 1), ("Wooden Fence", 78, -1),
+            ("Bomb Line", 84, 1, 5),
+            ("Hay Bale", 102, -1), ("Wooden Crate", 106, 1),
+        ],
+    },
+    4: {
+        "title": "Level 4: gold bombs and medical kits. Gold bombs by the road burst into coins, kits on the road heal the hits of two patrolling swordsmen.",
+        "about": ["Autumn farmland, a long left sweep then a right one."],
+        "set": "autumn",
+        "road": _s((0, -16), (0, -4), (0, 10), (-8, 30), (-16, 52), (-10, 74), (2, 92), (8, 110), (8, 120), (8, 142)),
+        "prices": [2, 3, 5, 6, 7, 8],
+        "castle": 1.0,
+        "coinStep": 3.5,
+        "features": [
+            ("Gold Bomb", 26, 1), ("Hay Bale", 30, -1),
+            ("Patrol", 42, 1), ("Medical Kit", 52),
+            ("Gold Bomb", 58, -1), ("Bomb Row", 66, 1, 3, ["Powder Keg"]),
+            ("Cart", 76, -1), ("Patrol", 86, -1, False), ("Medical Kit", 96),
+            ("Gold Bomb", 104, 1), ("Wood Pile", 112, -1), ("Medical Kit", 118),
+        ],
+    },
+    5: {
+        "title": "Level 5: houses that go up whole. A hamlet on both sides of the road: the trail lights a house's frame and a second later the whole house burns.",
+        "about": ["Green forest with a village in a clearing; huts, houses and their fences along a winding road."],
+        "set": "forest",
+        "road": _s((0, -16), (0, -4), (0, 10), (10, 28), (14, 48), (4, 66), (-8, 84), (-10, 104), (-2, 122), (2, 132), (2, 154)),
+        "prices": [2, 3, 4, 5, 6, 7, 8],
+        "castle": 1.1,
+        "coinStep": 3.5,
+        "features": [
+            ("House", 30, 1), ("Hut", 36, -1), ("Wooden Fence", 40, 1), ("House", 46, -1),
+            ("Hay Bale", 52, 1), ("Hut", 58, 1), ("Bomb Row", 64, -1, 3, ["Powder Keg"]),
+            ("House", 76, 1), ("House", 84, -1), ("Hut", 92, 1), ("Cart", 96, -1),
+            ("Gold Bomb", 104, 1), ("House", 112, -1), ("Hut", 120, 1), ("Medical Kit", 126),
+        ],
+    },
+    6: {
+        "title": "Level 6: patrolling swordsmen. Four swordsmen walk their beats beside the road; the dry bush between each and the road sets a chaser alight when the trail has lit it.",
+        "about": ["Snowy hills; a long road with a hairpin to the left."],
+        "set": "snow",
+        "road": _s((0, -16), (0, -4), (0, 12), (-6, 32), (-18, 50), (-22, 70), (-10, 88), (4, 104), (10, 124), (10, 136), (10, 158)),
+        "prices": [2, 3, 5, 6, 7, 8, 9],
+        "castle": 1.1,
+        "coinStep": 3.5,
+        "features": [
+            ("Patrol", 30, 1), ("Wood Pile", 38, -1), ("Patrol", 54, -1), ("Medical Kit", 62),
+            ("Bomb Row", 70, 1, 3, ["Breakable Crate"]), ("Patrol", 84, 1), ("Swordsman", 100, -1),
+            ("Medical Kit", 108), ("Patrol", 116, -1), ("Hut", 124, 1), ("Medical Kit", 132),
+        ],
+    },
+    7: {
+        "title": "Level 7: archers on rises. Three archers on mounds shoot plain arrows at the barrel as it runs past; kits make up for the hits.",
+        "about": ["Autumn farmland over rolling fields, a wide right bend and a long left one."],
+        "set": "autumn",
+        "road": _s((0, -16), (0, -4), (0, 12), (10, 34), (22, 54), (20, 76), (8, 94), (-4, 112), (-8, 132), (-8, 144), (-8, 166)),
+        "prices": [3, 4, 5, 6, 7, 8, 10],
+        "castle": 1.2,
+        "coinStep": 3.1,
+        "features": [
+            ("Archer", 34, -1), ("Hay Bale", 40, 1), ("Patrol", 48, 1), ("Medical Kit", 58),
+            ("Archer", 70, 1, 5.5), ("Cart", 78, -1), ("Gold Bomb", 86, 1), ("Medical Kit", 96),
+            ("Archer", 106, -1), ("Bomb Row", 114, 1, 3, ["Powder Keg"]), ("Medical Kit", 126), ("Wooden Crate", 134, -1),
+        ],
+    },
+    8: {
+        "title": "Level 8: fire arrows. Fire archers light the trail ahead of the fire and set the barrel alight; a kit puts a burning barrel out.",
+        "about": ["Snowy hills, a road that swings right, left and right again."],
+        "set": "snow",
+        "road": _s((0, -16), (0, -4), (0, 12), (12, 30), (18, 50), (6, 70), (-10, 88), (-14, 108), (-4, 126), (2, 142), (2, 154), (2, 176)),
+        "prices": [3, 4, 5, 7, 8, 9, 10],
+        "castle": 1.2,
+        "coinStep": 3.1,
+        "features": [
+            ("Archer", 30, -1), ("Fire Archer", 46, 1), ("Medical Kit", 56), ("Wood Pile", 62, -1),
+            ("Fire Archer", 78, -1), ("Medical Kit", 88), ("Patrol", 96, 1), ("Bomb Row", 104, -1, 3, ["Breakable Crate"]),
+            ("Fire Archer", 118, 1), ("Medical Kit", 128), ("Hut", 136, -1), ("Medical Kit", 146),
+        ],
+    },
+    9: {
+        "title": "Level 9: tents and spawners. Two war tents release swordsmen as the barrel nears; a burning tent's swordsmen come out burning.",
+        "about": ["Green forest, an army camp by a winding road."],
+        "set": "forest",
+        "road": _s((0, -16), (0, -4), (0, 12), (-10, 30), (-14, 52), (-2, 72), (12, 90), (16, 112), (6, 132), (0, 148), (0, 160), (0, 182)),
+        "prices": [3, 4, 5, 6, 7, 8, 9, 10],
+        "castle": 1.3,
+        "coinStep": 3.0,
+        "features": [
+            ("Swordsman", 30, 1), ("Tent", 44, -1), ("Hay Bale", 50, 1), ("Medical Kit", 58),
+            ("Archer", 66, 1), ("House", 74, -1), ("Tent", 90, 1), ("Medical Kit", 98),
+            ("Patrol", 108, -1), ("Fire Archer", 118, 1), ("Medical Kit", 128), ("Gold Bomb", 136, -1),
+            ("Medical Kit", 150),
+        ],
+    },
+    10: {
+        "title": "Level 10: the long road to the great castle. Everything together: bomb rows and lines, gold bombs, houses, patrols, archers, fire archers and a tent, with kits along the way.",
+        "about": ["Snowy hills; the longest road of the campaign and the biggest castle."],
+        "set": "snow",
+        "road": _s((0, -16), (0, -4), (0, 14), (12, 34), (20, 58), (10, 82), (-8, 100), (-18, 124), (-10, 148), (6, 168), (14, 190), (10, 212), (10, 224), (10, 246)),
+        "prices": [3, 4, 6, 7, 8, 10, 12, 14],
+        "castle": 1.5,
+        "coinStep": 3.1,
+        "features": [
+            ("Bomb Row", 28, 1, 3, ["Powder Keg"]), ("Hay Bale", 34, -1), ("Patrol", 44, -1), ("Gold Bomb", 52, 1),
+            ("Medical Kit", 60), ("House", 68, 1), ("Hut", 74, -1), ("Archer", 84, 1), ("Medical Kit", 94),
+            ("Bomb Line", 100, -1, 4), ("Fire Archer", 116, 1), ("Medical Kit", 124), ("Tent", 134, -1),
+            ("Patrol", 146, 1), ("Medical Kit", 154), ("Gold Bomb", 162, -1), ("Archer", 172, -1),
+            ("House", 180, 1), ("Medical Kit", 188), ("Cart", 196, -1), ("Fire Archer", 204, 1), ("Medical Kit", 212),
+        ],
+    },
+}
