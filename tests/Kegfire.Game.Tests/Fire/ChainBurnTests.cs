@@ -43,11 +43,11 @@ public class ChainBurnTests
             .Replace("\"powderBurnTime\": 0.06", "\"powderBurnTime\": 0.05", StringComparison.Ordinal);
         int start = scene.IndexOf("\"startPowder\": [", StringComparison.Ordinal) + "\"startPowder\": [".Length;
         int end = scene.IndexOf(']', start);
-        // The second level keeps its own pre-laid chain; only the first level's entries give way to the long chain.
-        string secondLevel = string.Join(
+        // The other levels keep their own pre-laid chains; only the first level's entries give way to the long chain.
+        string otherLevels = string.Join(
             "",
-            scene[start..end].Split('\n').Where(line => line.Contains("level2/", StringComparison.Ordinal)));
-        files["scene.json"] = scene[..start] + refs + secondLevel + scene[end..];
+            scene[start..end].Split('\n').Where(line => line.Contains("\"ref\"", StringComparison.Ordinal) && !line.Contains("level1/", StringComparison.Ordinal)));
+        files["scene.json"] = scene[..start] + refs + otherLevels + scene[end..];
         files["templates/fire.json"] = Regex.Replace(files["templates/fire.json"], "\"FireSpreadingTime\": [0-9.]+", "\"FireSpreadingTime\": 0.1");
         return ContentSource.FromFiles(files);
     }

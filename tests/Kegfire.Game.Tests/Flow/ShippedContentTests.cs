@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Kegfire.Engine.Content;
 using Kegfire.Game.Flow;
 using Kegfire.Game.Tests.Support;
@@ -28,9 +29,13 @@ public class ShippedContentTests
         Assert.Same(played.Castle, world.Finish.FinishCastle);
     }
 
+    // The game manager's list of level references as the shipped scene writes it, however many levels it holds.
+    private static string ShippedLevelList() =>
+        Regex.Match(File.ReadAllText(Path.Combine(ShippedContent.Directory, "scene.json")), "\"levels\": \\[\\{ \"ref\"[^\\]]*\\]").Value;
+
     public static TheoryData<string, string> BrokenScenes => new()
     {
-        { "\"levels\": [{ \"ref\": \"level1\" }, { \"ref\": \"level2\" }]", "\"levels\": [{ \"ref\": \"level1\" }]" },
+        { ShippedLevelList(), "\"levels\": [{ \"ref\": \"level1\" }]" },
         { "\"DestroyTime\": 0.3", "\"DestroyTime\": 0.01" },
         { "\"body\": { \"ref\": \"heap\", \"component\": \"MeshRenderer\" }", "\"body\": null" },
         { "\"controller\": \"Barrel\"", "\"controller\": \"Barel\"" },
