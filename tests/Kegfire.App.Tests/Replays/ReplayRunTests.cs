@@ -73,7 +73,9 @@ public sealed partial class ReplayRunTests : IDisposable
             Thread.Sleep(100);
         }
 
-        Thread.Sleep(300);
+        // The settings are written before the scene loads, and the scene builds every level of the campaign; the
+        // interrupt has to come once frames are being played.
+        Thread.Sleep(1500);
         app.Interrupt();
         Assert.Equal(ExitCodes.Ok, app.WaitForExit(30));
         ReplayFile replay = ReplayFile.Read(Path.Combine(home, "run.kfreplay"));
