@@ -40,7 +40,7 @@ internal static class FinishHarness
         }
 
         var o = CultureInfo.InvariantCulture;
-        for (int level = 0; level < 2; level++)
+        for (int level = 0; level < package.LevelFiles.Count; level++)
         {
             var heavy = new List<Second>();
             var road = new List<Second>();
