@@ -265,7 +265,7 @@ def build(number, spec):
                 enemies.append(f'        {{ "template": "Dry Bush", "name": "{name("Dry Bush")}", "position": {vec(bpos[0], 0, bpos[1])} }},')
                 occupied.append(bpos)
         elif kind == "Swordsman":
-            pos, _, _ = place(s, side * 3.4)
+            pos, _, _ = place(s, side * (f[3] if len(f) > 3 else 3.4))
             enemies.append(f'        {{ "template": "Swordsman", "name": "{name("Swordsman")}", "position": {vec(pos[0], 0, pos[1])}, "rotation": {vec(0, facing_road(pos, s), 0)} }},')
             occupied.append(pos)
         elif kind in ("Archer", "Fire Archer"):

@@ -71,7 +71,7 @@ LEVELS = {
             ("Gold Bomb", 26, 1), ("Hay Bale", 30, -1),
             ("Patrol", 42, 1), ("Medical Kit", 52),
             ("Gold Bomb", 58, -1), ("Bomb Row", 66, 1, 3, ["Powder Keg"]),
-            ("Cart", 76, -1), ("Patrol", 86, -1, False), ("Medical Kit", 96),
+            ("Cart", 76, -1), ("Patrol", 86, -1, False), ("Swordsman", 90, 1, 2.2), ("Medical Kit", 96),
             ("Gold Bomb", 104, 1), ("Wood Pile", 112, -1), ("Medical Kit", 118),
         ],
     },
@@ -99,8 +99,8 @@ LEVELS = {
         "castle": 1.1,
         "coinStep": 3.5,
         "features": [
-            ("Patrol", 30, 1), ("Wood Pile", 38, -1), ("Patrol", 54, -1), ("Medical Kit", 62),
-            ("Bomb Row", 70, 1, 3, ["Breakable Crate"]), ("Patrol", 84, 1), ("Swordsman", 100, -1),
+            ("Patrol", 30, 1), ("Swordsman", 44, -1, 2.2), ("Wood Pile", 38, -1), ("Patrol", 54, -1), ("Medical Kit", 62),
+            ("Bomb Row", 70, 1, 3, ["Breakable Crate"]), ("Patrol", 84, 1), ("Swordsman", 100, -1, 2.2),
             ("Medical Kit", 108), ("Patrol", 116, -1), ("Hut", 124, 1), ("Medical Kit", 132),
         ],
     },
@@ -113,9 +113,9 @@ LEVELS = {
         "castle": 1.2,
         "coinStep": 3.1,
         "features": [
-            ("Archer", 34, -1), ("Hay Bale", 40, 1), ("Patrol", 48, 1), ("Medical Kit", 58),
-            ("Archer", 70, 1, 5.5), ("Cart", 78, -1), ("Gold Bomb", 86, 1), ("Medical Kit", 96),
-            ("Archer", 106, -1), ("Bomb Row", 114, 1, 3, ["Powder Keg"]), ("Medical Kit", 126), ("Wooden Crate", 134, -1),
+            ("Archer", 34, -1, 3.0), ("Hay Bale", 40, 1), ("Patrol", 48, 1), ("Medical Kit", 58),
+            ("Archer", 70, 1, 3.0), ("Cart", 78, -1), ("Gold Bomb", 86, 1), ("Medical Kit", 96),
+            ("Archer", 106, -1, 3.0), ("Bomb Row", 114, 1, 3, ["Powder Keg"]), ("Medical Kit", 126), ("Wooden Crate", 134, -1),
         ],
     },
     8: {
@@ -127,9 +127,9 @@ LEVELS = {
         "castle": 1.2,
         "coinStep": 3.1,
         "features": [
-            ("Archer", 30, -1), ("Fire Archer", 46, 1), ("Medical Kit", 56), ("Wood Pile", 62, -1),
-            ("Fire Archer", 78, -1), ("Medical Kit", 88), ("Patrol", 96, 1), ("Bomb Row", 104, -1, 3, ["Breakable Crate"]),
-            ("Fire Archer", 118, 1), ("Medical Kit", 128), ("Hut", 136, -1), ("Medical Kit", 146),
+            ("Archer", 30, -1), ("Fire Archer", 46, 1, 3.0), ("Medical Kit", 56), ("Wood Pile", 62, -1),
+            ("Fire Archer", 78, -1, 3.0), ("Medical Kit", 88), ("Patrol", 96, 1), ("Bomb Row", 104, -1, 3, ["Breakable Crate"]),
+            ("Fire Archer", 118, 1, 3.0), ("Medical Kit", 128), ("Hut", 136, -1), ("Medical Kit", 146),
         ],
     },
     9: {
@@ -141,8 +141,8 @@ LEVELS = {
         "castle": 1.3,
         "coinStep": 3.0,
         "features": [
-            ("Swordsman", 30, 1), ("Tent", 44, -1), ("Hay Bale", 50, 1), ("Medical Kit", 58),
-            ("Archer", 66, 1), ("House", 74, -1), ("Tent", 90, 1), ("Medical Kit", 98),
+            ("Swordsman", 30, 1, 2.2), ("Tent", 44, -1), ("Hay Bale", 50, 1), ("Medical Kit", 58),
+            ("Archer", 66, 1, 3.0), ("House", 74, -1), ("Tent", 90, 1), ("Medical Kit", 98),
             ("Patrol", 108, -1), ("Fire Archer", 118, 1), ("Medical Kit", 128), ("Gold Bomb", 136, -1),
             ("Medical Kit", 150),
         ],
@@ -156,11 +156,11 @@ LEVELS = {
         "castle": 1.5,
         "coinStep": 3.1,
         "features": [
-            ("Bomb Row", 28, 1, 3, ["Powder Keg"]), ("Hay Bale", 34, -1), ("Patrol", 44, -1), ("Gold Bomb", 52, 1),
-            ("Medical Kit", 60), ("House", 68, 1), ("Hut", 74, -1), ("Archer", 84, 1), ("Medical Kit", 94),
-            ("Bomb Line", 100, -1, 4), ("Fire Archer", 116, 1), ("Medical Kit", 124), ("Tent", 134, -1),
-            ("Patrol", 146, 1), ("Medical Kit", 154), ("Gold Bomb", 162, -1), ("Archer", 172, -1),
-            ("House", 180, 1), ("Medical Kit", 188), ("Cart", 196, -1), ("Fire Archer", 204, 1), ("Medical Kit", 212),
+            ("Bomb Row", 28, 1, 3, ["Powder Keg"]), ("Hay Bale", 34, -1), ("Swordsman", 40, 1, 2.2), ("Swordsman", 128, -1, 2.2), ("Patrol", 44, -1), ("Gold Bomb", 52, 1),
+            ("Medical Kit", 60), ("House", 68, 1), ("Hut", 74, -1), ("Archer", 84, 1, 3.0), ("Medical Kit", 94),
+            ("Bomb Line", 100, -1, 4), ("Fire Archer", 116, 1, 3.0), ("Medical Kit", 124), ("Tent", 134, -1),
+            ("Patrol", 146, 1), ("Medical Kit", 154), ("Gold Bomb", 162, -1), ("Archer", 172, -1, 3.0),
+            ("House", 180, 1), ("Medical Kit", 188), ("Cart", 196, -1), ("Fire Archer", 204, 1, 3.0), ("Medical Kit", 212),
         ],
     },
 }
