@@ -18,6 +18,8 @@ CONTENT = os.path.join(ROOT, "content")
 ROAD_WIDTH = 2.6
 STRIP_LENGTH = 5.0
 TILE_LENGTH = 1.5
+# The medical kit floats at its template's own height, as the coins do.
+KIT_HEIGHT = 0.6
 
 
 def num(v):
@@ -244,7 +246,7 @@ def build(number, spec):
             occupied.append(pos)
         elif kind == "Medical Kit":
             pos, d, _ = place(s, 0)
-            props.append(f'        {{ "template": "Medical Kit", "name": "{name("Medical Kit")}", "position": {vec(pos[0], 0, pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
+            props.append(f'        {{ "template": "Medical Kit", "name": "{name("Medical Kit")}", "position": {vec(pos[0], KIT_HEIGHT, pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
             kit_s.append(s)
         elif kind in ("House", "Hut"):
             off = f[3] if len(f) > 3 else (8.3 if kind == "House" else 7.2)
