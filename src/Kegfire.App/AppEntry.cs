@@ -64,6 +64,11 @@ internal static class AppEntry
                 _ => Play(options, output, errors, hooks?.AfterFrame, run => replays = run),
             };
         }
+        catch (UsageException ex)
+        {
+            errors.WriteLine($"kegfire: {ex.Message}");
+            return ExitCodes.BadInput;
+        }
         catch (ReplayReadException ex)
         {
             errors.WriteLine($"kegfire: {ex.Message}");
@@ -96,6 +101,10 @@ internal static class AppEntry
             return ExitCodes.Crash;
         }
     }
+
+    /// <summary>The pause screen's line for the level being played, counted from 1 as a player counts; null without a level.</summary>
+    internal static string? PauseLevelLine(IGameReport? report) =>
+        report is { LevelIndex: >= 0 } r ? $"Level {r.LevelIndex + 1}" : null;
 
     /// <summary>The window's title: the game's name and version, so a screenshot or a bug report shows which build ran.</summary>
     public static string WindowTitle => $"Kegfire {GameVersion.Number}";
@@ -204,6 +213,7 @@ internal static class AppEntry
                 Badge = player is null ? null : "REPLAY",
                 SaveReplay = player is null ? replays.SaveToReplaysFolder : null,
                 Events = replays.OnHostEvent,
+                PauseSubtitle = () => PauseLevelLine(probe.Report),
             };
             try
             {

@@ -38,6 +38,45 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(r.GetProperty("counters").TryGetProperty("segmentsBurnt", out _));
     }
 
+    // A level number past the scene's list is refused with the number of levels, before the stored progress is
+    // touched; the last level of the list still plays and is the one reported.
+    [Fact]
+    public void A_level_past_the_list_is_refused_and_the_last_one_plays()
+    {
+        int count = Running.GameContent.Open(Running.GameContent.DefaultDirectory()).LevelCount;
+        string dir = Path.Combine(_folder, "s");
+        new Kegfire.Engine.Settings.FileSettingsStore(dir).SetInt("Level", 1);
+        string levelPast = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        (int refused, string refusedOut, string err) = Run("--headless", "--level", levelPast, "--frames", "2", "--settings-dir", dir);
+
+        Assert.Equal(ExitCodes.BadInput, refused);
+        Assert.Equal($"kegfire: --level {count} is past the last level: the scene has {count} levels, numbered 0 to {count - 1}" + Environment.NewLine, err);
+        Assert.Empty(refusedOut);
+        Assert.Equal(1, new Kegfire.Engine.Settings.FileSettingsStore(dir).GetInt("Level", -1));
+
+        string report = Path.Combine(_folder, "report.json");
+        string last = (count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (int played, _, string playErr) = Run("--headless", "--level", last, "--frames", "2", "--report", report, "--settings-dir", dir);
+        Assert.True(played == ExitCodes.Ok, playErr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(count - 1, doc.RootElement.GetProperty("level").GetInt32());
+        Assert.Equal(count - 1, new Kegfire.Engine.Settings.FileSettingsStore(dir).GetInt("Level", -1));
+    }
+
+    // The pause screen names the level being played as a player counts it, from 1.
+    [Theory]
+    [InlineData(0, "Level 1")]
+    [InlineData(1, "Level 2")]
+    public void The_pause_line_counts_the_played_level_from_one(int level, string line)
+    {
+        Running.GameSession session = Running.GameSession.Compose(new AppOptions { Headless = true, Level = level }, new Kegfire.Engine.Settings.MemorySettingsStore());
+        session.Loop.RunFrame(1f / 60f);
+
+        Assert.Equal(line, AppEntry.PauseLevelLine(Running.RunReportWriter.FindGameReport(session.Scene)));
+        Assert.Null(AppEntry.PauseLevelLine(null));
+    }
+
     // The game keeps its level in the settings as a scene ends; a run that ends by quitting must end the scene too,
     // or a level number the game mended on load (a negative one read as the first level) is never written back.
     [Fact]

@@ -24,6 +24,9 @@ internal sealed class GameContent
     /// <summary>The content folder.</summary>
     public string Directory { get; }
 
+    /// <summary>How many levels the scene file lists (the content check holds the game's level list to the same order).</summary>
+    public int LevelCount => _package.LevelFiles.Count;
+
     /// <summary>The content shipped next to the program.</summary>
     public static string DefaultDirectory() => Path.Combine(AppContext.BaseDirectory, "content");
 

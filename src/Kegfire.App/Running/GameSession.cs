@@ -88,17 +88,29 @@ internal sealed class GameSession
             Headless = options.Headless,
             Seed = options.Seed,
         });
+        GameContent? content = builder is null ? GameContent.Open(options.ContentDir ?? GameContent.DefaultDirectory()) : null;
         if (options.Level is int level)
         {
+            // A stored number past the list plays a fallback level, which is right for a player who finished the
+            // game but not for someone who asked for one level by number; the refusal comes before the settings are
+            // touched, so the stored progress stays as it was.
+            if (content is not null && level >= content.LevelCount)
+            {
+                throw new UsageException(LevelPastTheList(level, content.LevelCount));
+            }
+
             // The game reads the level to play from the settings at every scene load, so choosing it on the command
             // line is the same as having reached it.
             settings.SetInt(LevelKey, level);
         }
 
-        GameContent? content = builder is null ? GameContent.Open(options.ContentDir ?? GameContent.DefaultDirectory()) : null;
         var session = new GameSession(scene, settings, content);
         beforeLoad?.Invoke(session);
         scene.Load(builder ?? content!.Build);
         return session;
     }
+
+    /// <summary>The one-line refusal of <c>--level</c> <paramref name="level"/> when the scene lists <paramref name="count"/> levels.</summary>
+    public static string LevelPastTheList(int level, int count) =>
+        $"--level {level} is past the last level: the scene has {count} level{(count == 1 ? "" : "s")}, numbered 0 to {count - 1}";
 }

@@ -127,6 +127,9 @@ public sealed class DesktopHost
     /// </summary>
     public Func<string>? SaveReplay { get; init; }
 
+    /// <summary>The line the pause screen shows under its title (the level being played), asked each paused frame; null shows none.</summary>
+    public Func<string?>? PauseSubtitle { get; init; }
+
     /// <summary>Told of every pause, resume, focus change and restart, before the next engine frame runs.</summary>
     public Action<HostEvent>? Events { get; init; }
 
@@ -317,7 +320,7 @@ public sealed class DesktopHost
         }
 
         DrawMessage(font, view);
-        PauseChoice choice = _paused ? _overlay.Update(view, font, _keys, acceptKeys) : PauseChoice.None;
+        PauseChoice choice = _paused ? _overlay.Update(view, font, _keys, acceptKeys, PauseSubtitle?.Invoke()) : PauseChoice.None;
         if (_statsShown)
         {
             PerformanceOverlay.Draw(_stats, font, view);

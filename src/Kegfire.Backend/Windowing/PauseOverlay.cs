@@ -37,14 +37,19 @@ internal sealed class PauseOverlay
 
     /// <summary>
     /// Draws the overlay in <paramref name="view"/> and returns the choice made this frame. Keys are ignored in the
-    /// frame that opened the overlay, so the Esc press that paused does not resume at once.
+    /// frame that opened the overlay, so the Esc press that paused does not resume at once. <paramref name="subtitle"/>,
+    /// when given, is drawn under the title (the level being played).
     /// </summary>
-    public PauseChoice Update(PortraitViewport view, UiFont font, FrameEvents events, bool acceptKeys)
+    public PauseChoice Update(PortraitViewport view, UiFont font, FrameEvents events, bool acceptKeys, string? subtitle = null)
     {
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(0, 0, 0, 150));
         float unit = view.Height / 960f;
-        var centre = new Vector2(view.X + (view.Width / 2f), view.Y + (view.Height * 0.25f));
+        var centre = new Vector2(view.X + (view.Width / 2f), view.Y + (view.Height * 0.2f));
         font.DrawCentred("Paused", centre, 84 * unit, Color.White);
+        if (subtitle is not null)
+        {
+            font.DrawCentred(subtitle, centre + new Vector2(0f, 80 * unit), 44 * unit, new Color(255, 200, 120, 255));
+        }
 
         Vector2 mouse = Raylib.GetMousePosition();
         PauseChoice choice = Click(view, mouse, events.LeftButtonChanges);

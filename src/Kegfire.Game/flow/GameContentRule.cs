@@ -1,5 +1,6 @@
 using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Content;
+using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Fire;
 
 namespace Kegfire.Game.Flow;
@@ -135,6 +136,24 @@ internal sealed class GameContentRule : IContentRule
         if (!(game.powderBurnTime >= 0f))
         {
             context.Report(game, "powderBurnTime", "powderBurnTime must not be negative");
+        }
+
+        // The command line picks a level by its place in the scene file's list and refuses a number past it, so the
+        // game's own list must name the same level roots in the same order.
+        IReadOnlyList<GameObject> roots = context.Content.LevelRoots;
+        if (game.levels.Count != roots.Count)
+        {
+            context.Report(game, "levels", $"the game lists {game.levels.Count} levels but the scene file lists {roots.Count}");
+        }
+        else
+        {
+            for (int i = 0; i < roots.Count; i++)
+            {
+                if (game.levels[i] is { } listed && listed.GameObject != roots[i])
+                {
+                    context.Report(game, "levels", $"entry {i} is '{listed.GameObject.Name}', but the scene file's level {i} is '{roots[i].Name}'");
+                }
+            }
         }
 
         foreach (Level? level in game.levels)

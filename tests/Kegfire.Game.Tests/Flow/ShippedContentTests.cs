@@ -60,4 +60,22 @@ public class ShippedContentTests
         string field = broken.Split('"')[1];
         Assert.Contains(problems, p => p.Contains(field, StringComparison.Ordinal));
     }
+
+    // The command line picks a level by its place in the scene file's list, so a game list in another order would
+    // play a different level than the one asked for.
+    [Fact]
+    public void A_game_level_list_out_of_the_scene_files_order_is_refused()
+    {
+        var files = new Dictionary<string, string>();
+        foreach (string path in System.IO.Directory.EnumerateFiles(ShippedContent.Directory, "*.json", SearchOption.AllDirectories))
+        {
+            string text = File.ReadAllText(path);
+            files[Path.GetRelativePath(ShippedContent.Directory, path).Replace('\\', '/')] =
+                text.Replace("[{ \"ref\": \"level1\" }, { \"ref\": \"level2\" }", "[{ \"ref\": \"level2\" }, { \"ref\": \"level1\" }", StringComparison.Ordinal);
+        }
+
+        string[] problems = ShippedContent.Problems(ContentSource.FromFiles(files));
+
+        Assert.Contains(problems, p => p.Contains("levels", StringComparison.Ordinal) && p.Contains("entry 0 is ", StringComparison.Ordinal));
+    }
 }
