@@ -137,6 +137,10 @@ public sealed class UiPainter : IDisposable
         }
 
         string[] lines = cached.Lines;
+        float outline = text.OutlineWidth * scale.Y;
+        Color outlineColor = RaylibMath.ToColor(text.OutlineColor);
+        outlineColor.A = (byte)(outlineColor.A * color.A / 255);
+        bool outlined = outline >= 0.5f && outlineColor.A > 0;
         float lineHeight = size;
         float blockHeight = lineHeight * lines.Length;
         int column = (int)text.Alignment % 3;
@@ -157,12 +161,36 @@ public sealed class UiPainter : IDisposable
                 _ => rect.X + rect.Width - width,
             };
             var at = new Vector2(left, top + (i * lineHeight));
+            if (outlined)
+            {
+                DrawOutline(font, lines[i], at, size, outline, embolden, outlineColor);
+            }
+
             font.Draw(lines[i], at, size, color);
             if (embolden > 0f)
             {
                 font.Draw(lines[i], at + new Vector2(embolden, 0f), size, color);
             }
         }
+    }
+
+    // The outline is the line drawn in the outline colour at eight points around its place, the emboldened copy
+    // included, and one more below for a soft drop shadow; a dozen label draws a frame cost nothing worth measuring
+    // next to the scene.
+    private static void DrawOutline(UiFont font, string line, Vector2 at, float size, float width, float embolden, Color color)
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            float angle = k * MathF.PI / 4f;
+            var offset = new Vector2(MathF.Cos(angle) * width, MathF.Sin(angle) * width);
+            font.Draw(line, at + offset, size, color);
+            if (embolden > 0f)
+            {
+                font.Draw(line, at + offset + new Vector2(embolden, 0f), size, color);
+            }
+        }
+
+        font.Draw(line, at + new Vector2(0f, width * 1.6f), size, color);
     }
 
     // A label's own font is loaded once, at its first use; one that cannot be found, read or trusted is named once

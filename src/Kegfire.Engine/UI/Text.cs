@@ -1,5 +1,6 @@
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Content;
+using Kegfire.Engine.Mathematics;
 
 namespace Kegfire.Engine.UI;
 
@@ -15,6 +16,8 @@ public sealed class Text : Graphic
     private TextAlignment _alignment = TextAlignment.MiddleCenter;
     private bool _bold = true;
     private string _fontPath = "";
+    private ColorF _outlineColor = ColorF.Clear;
+    private float _outlineWidth;
 
     /// <summary>Creates a label; labels do not catch touches by default.</summary>
     public Text() => RaycastTarget = false;
@@ -58,5 +61,24 @@ public sealed class Text : Graphic
     {
         get => _fontPath;
         set => _fontPath = value ?? "";
+    }
+
+    /// <summary>
+    /// Colour of the outline drawn around the glyphs, RGBA; its alpha is multiplied by the label's own, so a label
+    /// that fades takes its outline with it. Transparent (the default) draws none.
+    /// </summary>
+    [Authored]
+    public ColorF OutlineColor
+    {
+        get => _outlineColor;
+        set => _outlineColor = value;
+    }
+
+    /// <summary>Width of the outline around the glyphs, canvas units of the element's frame; 0 (the default) draws none.</summary>
+    [Authored]
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set => _outlineWidth = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
     }
 }
