@@ -30,6 +30,7 @@ internal static class AppEntry
     /// </summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, AppHooks? hooks)
     {
+        errors = new OneLineWriter(errors);
         AppOptions options;
         try
         {
@@ -159,7 +160,7 @@ internal static class AppEntry
             beforeLoad: composed => replays.Attach(composed, input));
         ReplayPlayer? player = replays.Player;
         int expectedFrames = player is null ? ExpectedFrames(options) : (int)Math.Clamp(player.Total + 2, 16, 1 << 22);
-        var recorder = new RunRecorder(expectedFrames);
+        var recorder = new RunRecorder();
         RunTrace? trace = options.TraceFile is null ? null : new RunTrace(session.Scene, expectedFrames);
         DrawnTrace? drawn = options.DrawnTraceFile is null ? null : new DrawnTrace(session.Scene, expectedFrames);
 
@@ -332,8 +333,10 @@ internal static class AppEntry
         else if (options.Seconds is double seconds)
         {
             // The same end as a run of whole seconds: the first frame whose game time reaches the limit.
-            double end = session.Scene.Time.TimeAsDouble + seconds - 1e-9;
-            host.RunUntil(() => stop.Requested || Decided() || session.Scene.Time.TimeAsDouble >= end, long.MaxValue);
+            // A limit shorter than one frame still runs one, as a window run does, rather than ending with none.
+            double start = session.Scene.Time.TimeAsDouble;
+            double end = start + seconds - 1e-9;
+            host.RunUntil(() => stop.Requested || Decided() || (session.Scene.Time.TimeAsDouble > start && session.Scene.Time.TimeAsDouble >= end), long.MaxValue);
         }
         else if (options.UntilOutcome)
         {

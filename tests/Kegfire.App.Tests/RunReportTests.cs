@@ -51,7 +51,7 @@ public sealed class RunReportTests : IDisposable
             flow.OutcomeSeconds = 12.345678;
         }
 
-        var recorder = new RunRecorder(4);
+        var recorder = new RunRecorder();
         var loop = new FrameLoop(scene);
         recorder.Mark();
         byte[]? kept = null;
@@ -119,18 +119,36 @@ public sealed class RunReportTests : IDisposable
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    // The quantiles come from a fixed-size histogram: within 1 % of the exact nearest-rank ones over a spread of
+    // costs with rare spikes, and recording a million frames allocates nothing (a per-frame buffer grew for ever).
     [Fact]
-    public void Quantiles_use_the_nearest_rank_and_survive_a_grown_buffer()
+    public void Quantiles_stay_within_one_percent_in_fixed_memory()
     {
-        var recorder = new RunRecorder(16);
-        for (int i = 0; i < 40; i++)
+        var recorder = new RunRecorder();
+        var exact = new List<double>();
+        var random = new Random(7);
+        for (int i = 0; i < 200_000; i++)
         {
-            recorder.Mark();
-            recorder.Lap();
+            double ms = i % 500 == 0 ? 20 + (random.NextDouble() * 30) : 0.02 + (random.NextDouble() * random.NextDouble() * 3);
+            exact.Add(ms);
+            recorder.Record(ms);
         }
 
-        Assert.Equal(40, recorder.Frames);
-        Assert.True(recorder.FrameMsQuantile(0.5) <= recorder.FrameMsQuantile(0.99));
+        exact.Sort();
+        foreach (double q in (double[])[0.5, 0.99])
+        {
+            double truth = exact[(int)Math.Ceiling(q * exact.Count) - 1];
+            Assert.InRange(recorder.FrameMsQuantile(q), truth * 0.99, truth * 1.01);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1_000_000; i++)
+        {
+            recorder.Record(1.5);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1_200_000, recorder.Frames);
         Assert.Equal(0, new RunRecorder().FrameMsQuantile(0.5));
     }
 

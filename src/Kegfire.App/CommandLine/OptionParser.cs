@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kegfire.Backend.Platform;
+using Kegfire.Engine.Settings;
 
 namespace Kegfire.App.CommandLine;
 
@@ -31,12 +33,17 @@ internal static class OptionParser
             i = 1;
             if (args.Count > 1 && !args[1].StartsWith('-'))
             {
-                options = options with { ContentDir = args[1] };
+                options = options with { ContentDir = NonEmpty("check", args[1]) };
                 i = 2;
             }
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        if (i == 2)
+        {
+            seen.Add("check DIR");
+        }
+
         for (; i < args.Count; i++)
         {
             string arg = args[i];
@@ -166,6 +173,13 @@ internal static class OptionParser
             throw new UsageException("--seconds and --frames cannot be used together");
         }
 
+        if (o.Command == AppCommand.Check && given.Contains("--content") && given.Contains("check DIR"))
+        {
+            throw new UsageException("check takes one content folder: give check DIR or check --content DIR, not both");
+        }
+
+        CheckOutputs(o);
+
         if (o.Headless && o.ScreenshotFile is not null)
         {
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
@@ -258,7 +272,56 @@ internal static class OptionParser
             throw new UsageException($"{name} needs a file path, not the folder '{path}'");
         }
 
+        // An output is written next to its target and renamed over it; over a device, a FIFO or a link that would
+        // replace the thing itself (as root, /dev/null would become a regular file).
+        if (OutputFile.Problem(path) is string problem)
+        {
+            throw new UsageException($"{name}: '{path}' {problem}, not a regular file; give a new file or a regular one to replace");
+        }
+
         return path;
+    }
+
+    // Two outputs on one file would overwrite each other, and an output on the settings file would replace the
+    // player's progress with a report.
+    private static void CheckOutputs(AppOptions o)
+    {
+        var outputs = new List<(string Option, string Full)>();
+        foreach ((string option, string? path) in (ReadOnlySpan<(string, string?)>)[("--screenshot", o.ScreenshotFile), ("--report", o.ReportFile), ("--trace", o.TraceFile), ("--record", o.RecordFile)])
+        {
+            if (path is null)
+            {
+                continue;
+            }
+
+            string full = Path.GetFullPath(path);
+            foreach ((string other, string otherFull) in outputs)
+            {
+                if (string.Equals(full, otherFull, StringComparison.Ordinal))
+                {
+                    throw new UsageException($"{other} and {option} name the same file '{path}'");
+                }
+            }
+
+            if (o.ReplayFile is not null && string.Equals(full, Path.GetFullPath(o.ReplayFile), StringComparison.Ordinal))
+            {
+                throw new UsageException($"{option} names the replay being played, '{path}'");
+            }
+
+            outputs.Add((option, full));
+        }
+
+        if (outputs.Count > 0 && o.Command == AppCommand.Play)
+        {
+            string settings = Path.GetFullPath(Path.Combine(o.SettingsDir ?? FileSettingsStore.DefaultDirectory(), FileSettingsStore.FileName));
+            foreach ((string option, string full) in outputs)
+            {
+                if (string.Equals(full, settings, StringComparison.Ordinal))
+                {
+                    throw new UsageException($"{option} names the settings file '{settings}'");
+                }
+            }
+        }
     }
 
     private static string NonEmpty(string name, string text) =>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kegfire.Engine.IO;
 
 namespace Kegfire.App.Replays;
 
@@ -57,26 +58,15 @@ internal sealed class ReplayFile
     /// <summary>Reads and checks the replay at <paramref name="path"/>.</summary>
     public static ReplayFile Read(string path)
     {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+        // Only a regular file is read, and no more of it than a replay may have: a FIFO or a device named on the
+        // command line is refused without waiting on it.
+        byte[] bytes = RegularFile.Read(path, MaxFileBytes, out string? problem)
+            ?? throw new ReplayReadException(problem switch
             {
-                throw new ReplayReadException(Directory.Exists(path) ? "is a folder, not a replay file" : "file not found");
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                throw new ReplayReadException($"is {info.Length} bytes, more than the {MaxFileBytes} a replay may have");
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayReadException("cannot be read: " + ex.Message.ReplaceLineEndings(" "));
-        }
+                "is a folder, not a file" => "is a folder, not a replay file",
+                _ when problem == RegularFile.TooLarge(MaxFileBytes) => $"is more than the {MaxFileBytes} bytes a replay may have",
+                _ => problem!,
+            });
 
         return Parse(bytes);
     }

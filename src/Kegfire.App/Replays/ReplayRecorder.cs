@@ -1,3 +1,4 @@
+using Kegfire.Backend.Platform;
 using Kegfire.Engine.Input;
 using Kegfire.Engine.SceneGraph;
 
@@ -114,21 +115,7 @@ internal sealed class ReplayRecorder : IInputSource
     /// </summary>
     public void Save(string path, ReplayEndReason reason)
     {
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        string temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            WriteTo(stream, reason);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, full, overwrite: true);
+        OutputFile.Write("replay", path, stream => WriteTo(stream, reason));
     }
 
     /// <summary>Writes the frames so far as a replay file to <paramref name="stream"/>.</summary>

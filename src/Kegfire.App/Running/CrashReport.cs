@@ -33,7 +33,16 @@ internal static class CrashReport
             string folder = directory ?? DefaultDirectory();
             Directory.CreateDirectory(folder);
             DateTime now = DateTime.UtcNow;
-            string stem = Path.Combine(folder, "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture));
+            // The process id keeps two processes that crash within the same millisecond apart, and the report is
+            // created exclusively, so neither can overwrite the other's.
+            string first = Path.Combine(folder, "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)
+                + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            string stem = first;
+            for (int n = 2; File.Exists(stem + ".txt") && n < 1000; n++)
+            {
+                stem = first + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+
             string path = stem + ".txt";
             replayCommand = saveReplay?.Invoke(stem + ".kfreplay");
             string text = string.Join('\n',
@@ -49,7 +58,7 @@ internal static class CrashReport
                 "frames for the symbols archive of this version (assembly, module id, method token, IL offset, method):",
                 CrashFrames.Describe(error));
             string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
                 stream.Flush(flushToDisk: true);

@@ -1,23 +1,24 @@
 using System.Diagnostics;
+using HdrHistogram;
 
 namespace Kegfire.App.Running;
 
 /// <summary>
 /// Measures the game's frame work (the engine frame, not the drawing or the wait for the next frame) and the managed
-/// bytes allocated while it runs, for the run report. Costs are kept in a pre-sized buffer so that measuring does not
-/// allocate in steady play.
+/// bytes allocated while it runs, for the run report. Costs go into a fixed-size histogram (HdrHistogram, three
+/// significant digits, from 1 ns to an hour), so a run of any length takes the same memory and measuring never
+/// allocates; its quantiles are within 0.1 % of the exact ones.
 /// </summary>
 internal sealed class RunRecorder
 {
-    private float[] _frameMs;
+    private const long LongestFrameNs = 3_600_000_000_000;
+    private readonly LongHistogram _frameNs = new(LongestFrameNs, 3);
     private long _count;
     private long _frameStart;
     private long _allocatedStart;
     private long _allocatedTotal;
     private readonly int[] _collectionsAtStart = new int[3];
     private bool _started;
-
-    public RunRecorder(int expectedFrames = 4096) => _frameMs = new float[Math.Max(16, expectedFrames)];
 
     /// <summary>Frames measured so far.</summary>
     public long Frames => _count;
@@ -47,14 +48,17 @@ internal sealed class RunRecorder
         long end = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         _allocatedTotal += allocated - _allocatedStart;
-        if (_count == _frameMs.Length)
-        {
-            Array.Resize(ref _frameMs, _frameMs.Length * 2);
-        }
-
-        _frameMs[_count++] = (float)Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds;
+        Record(Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds);
         _allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         _frameStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Records one frame that cost <paramref name="milliseconds"/>; costs past an hour count as an hour.</summary>
+    public void Record(double milliseconds)
+    {
+        long ns = (long)Math.Clamp(milliseconds * 1e6, 1, LongestFrameNs);
+        _frameNs.RecordValue(ns);
+        _count++;
     }
 
     /// <summary>Managed bytes allocated on the game's thread inside the measured frames, in all.</summary>
@@ -69,17 +73,7 @@ internal sealed class RunRecorder
     /// <summary>Mean managed bytes allocated per measured frame.</summary>
     public double AllocatedBytesPerFrame => _count == 0 ? 0 : (double)_allocatedTotal / _count;
 
-    /// <summary>The frame cost at quantile <paramref name="q"/> in [0, 1] (nearest rank), in milliseconds; 0 without frames.</summary>
-    public double FrameMsQuantile(double q)
-    {
-        if (_count == 0)
-        {
-            return 0;
-        }
-
-        float[] sorted = _frameMs[..(int)_count];
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(q * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
-    }
+    /// <summary>The frame cost at quantile <paramref name="q"/> in [0, 1], in milliseconds; 0 without frames.</summary>
+    public double FrameMsQuantile(double q) =>
+        _count == 0 ? 0 : _frameNs.GetValueAtPercentile(Math.Clamp(q, 0, 1) * 100) / 1e6;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kegfire.Backend.Platform;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.SceneGraph;
 
@@ -22,17 +23,9 @@ internal static class RunReportWriter
     {
         IGameReport? game = FindGameReport(scene);
         GameCounters? counters = scene.GetSystem<GameCounters>();
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
+        OutputFile.Write("report", path, stream =>
         {
-            Directory.CreateDirectory(folder);
-        }
-
-        string temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
             json.WriteStartObject();
             json.WriteString("version", GameVersion.Number);
             json.WriteString("revision", GameVersion.Revision);
@@ -80,9 +73,7 @@ internal static class RunReportWriter
 
             json.WriteEndObject();
             json.WriteEndObject();
-        }
-
-        File.Move(temp, full, overwrite: true);
+        });
     }
 
     public static string OutcomeText(GameOutcome outcome) => outcome switch

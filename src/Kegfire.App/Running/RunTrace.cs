@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kegfire.Backend.Platform;
 using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.App.Running;
@@ -61,24 +62,15 @@ internal sealed class RunTrace
     /// </summary>
     public void Write(string path)
     {
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
+        OutputFile.Write("trace", path, stream =>
         {
-            Directory.CreateDirectory(folder);
-        }
-
-        string temp = full + ".tmp";
-        using (var writer = new StreamWriter(temp, append: false))
-        {
+            using var writer = new StreamWriter(stream, leaveOpen: true);
             writer.NewLine = "\n";
             for (int i = 0; i < _count; i++)
             {
                 writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frames[i]} {_hashes[i]:x16}"));
             }
-        }
-
-        File.Move(temp, full, overwrite: true);
+        });
     }
 
     // An inactive object's children are inactive too, so a whole inactive subtree is left out.

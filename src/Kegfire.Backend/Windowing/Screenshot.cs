@@ -63,20 +63,9 @@ public static class Screenshot
             try
             {
                 byte[] png = new ReadOnlySpan<byte>(data, size).ToArray();
-                OutputFileException.Guard("screenshot", path, () =>
-                {
-                    string full = Path.GetFullPath(path);
-                    string? folder = Path.GetDirectoryName(full);
-                    if (!string.IsNullOrEmpty(folder))
-                    {
-                        Directory.CreateDirectory(folder);
-                    }
-
-                    string temp = full + ".tmp";
-                    File.WriteAllBytes(temp, png);
-                    File.Move(temp, full, overwrite: true);
-                });
+                OutputFile.Write("screenshot", path, stream => stream.Write(png));
             }
+
             finally
             {
                 Raylib.MemFree(data);

@@ -12,6 +12,8 @@ public static partial class RegularFile
     private const int OpenNonBlocking = 0x800;
     private const int OpenCloseOnExec = 0x80000;
     private const int AtEmptyPath = 0x1000;
+    private const int AtNoFollow = 0x100;
+    private const int AtWorkingFolder = -100;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
     private const int StatxBufferSize = 256;
@@ -83,6 +85,28 @@ public static partial class RegularFile
             problem = "cannot read the file: " + ex.GetType().Name;
             return null;
         }
+    }
+
+    private static string? TargetProblemLinux(string path)
+    {
+        byte[] stat = new byte[StatxBufferSize];
+        if (Statx(AtWorkingFolder, path, AtNoFollow, StatxType, stat) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            return errno == 2 ? null : "cannot be examined: " + Marshal.GetPInvokeErrorMessage(errno);
+        }
+
+        return (BinaryPrimitives.ReadUInt16LittleEndian(stat.AsSpan(StatxModeOffset)) & 0xF000) switch
+        {
+            0x8000 => null,
+            0xA000 => "is a symbolic link",
+            0x4000 => "is a folder",
+            0x1000 => "is a FIFO",
+            0x2000 => "is a character device",
+            0x6000 => "is a block device",
+            0xC000 => "is a socket",
+            _ => "is not a regular file",
+        };
     }
 
     private static string? KindProblem(int mode) => (mode & 0xF000) switch

@@ -34,8 +34,26 @@ public static partial class RegularFile
     /// <summary>Reads as <see cref="Read(string, long, Func{string, string?}?, out string?)"/> does, with no check of the opened path.</summary>
     public static byte[]? Read(string path, long maxBytes, out string? problem) => Read(path, maxBytes, null, out problem);
 
-    /// <summary>The problem of a file that is larger than the limit, one wording everywhere.</summary>
-    internal static string TooLarge(long maxBytes) => $"file is larger than {maxBytes} bytes";
+    /// <summary>
+    /// Null when <paramref name="path"/> does not exist or is a regular file, so that a new file may be put in its
+    /// place; otherwise what it is, as "is a character device" (a symbolic link is not followed and counts as one).
+    /// </summary>
+    public static string? TargetProblem(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (OperatingSystem.IsLinux())
+        {
+            return TargetProblemLinux(path);
+        }
+
+        var info = new FileInfo(path);
+        return info.LinkTarget is not null ? "is a symbolic link"
+            : Directory.Exists(path) ? "is a folder"
+            : null;
+    }
+
+    /// <summary>The problem given for a file larger than <paramref name="maxBytes"/>, one wording everywhere.</summary>
+    public static string TooLarge(long maxBytes) => $"file is larger than {maxBytes} bytes";
 
     // Where the C library is not Linux's, the type is checked by name just before the open: a race remains there.
     private static byte[]? ReadManaged(string path, long maxBytes, Func<string, string?>? checkOpened, out string? problem)

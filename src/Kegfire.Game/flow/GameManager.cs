@@ -161,7 +161,12 @@ public sealed class GameManager : Component, IGameReport
     /// <summary>Stores the next level number and reloads the scene.</summary>
     public void NextLevel()
     {
-        _level++;
+        // Saturates: a stored level of int.MaxValue stays there rather than wrapping round to a negative number.
+        if (_level < int.MaxValue)
+        {
+            _level++;
+        }
+
         Save();
         ResetScene();
     }

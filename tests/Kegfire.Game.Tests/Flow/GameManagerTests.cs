@@ -14,6 +14,7 @@ public class GameManagerTests
     [InlineData(3, 1, 3, 4)]
     [InlineData(40, 1, 40, 41)]
     [InlineData(-4, 0, 0, 1)]
+    [InlineData(int.MaxValue, 1, int.MaxValue, int.MaxValue)]
     public void Stored_level_picks_the_level_and_next_stores_one_more(int? stored, int index, int number, int next)
     {
         var settings = new MemorySettingsStore();
