@@ -93,7 +93,9 @@ public static partial class RegularFile
         if (Statx(AtWorkingFolder, path, AtNoFollow, StatxType, stat) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            return errno == 2 ? null : "cannot be examined: " + Marshal.GetPInvokeErrorMessage(errno);
+            // Missing (or under something that is not a folder, which the write itself then reports): nothing to
+            // destroy there.
+            return errno is 2 or 20 ? null : "cannot be examined: " + Marshal.GetPInvokeErrorMessage(errno);
         }
 
         return (BinaryPrimitives.ReadUInt16LittleEndian(stat.AsSpan(StatxModeOffset)) & 0xF000) switch
