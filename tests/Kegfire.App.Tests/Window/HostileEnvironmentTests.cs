@@ -40,7 +40,8 @@ public sealed class HostileEnvironmentTests : IDisposable
     {
         using var server = OwnXServer.Start("-extension", "GLX");
         using var app = AppProcess.Start(_home, server.Name, "--frames", "3", "--settings-dir", Path.Combine(_home, "s"));
-        Assert.Equal(4, app.WaitForExit());
+        int code = app.WaitForExit();
+        Assert.True(code == 4, $"exit {code}: {app.Errors}");
         Assert.Equal($"kegfire: graphics: the X server on '{server.Name}' has no GLX extension, so OpenGL cannot start", app.Errors.Trim());
     }
 
