@@ -24,6 +24,12 @@ public sealed class ContentLimits
     /// <summary>Most files (scene, levels and template files) one scene may name.</summary>
     public int MaxFiles { get; init; } = 256;
 
+    /// <summary>
+    /// Deepest accepted nesting of templates: a template built on another, or placing another inside it, counts one
+    /// level per template open at once. Default 64.
+    /// </summary>
+    public int MaxTemplateDepth { get; init; } = 64;
+
     /// <summary>Deepest accepted object hierarchy, counted through nested templates.</summary>
     public int MaxHierarchyDepth { get; init; } = 128;
 

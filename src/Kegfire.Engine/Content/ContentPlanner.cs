@@ -154,6 +154,17 @@ internal sealed partial class ContentPlanner
             return null;
         }
 
+        // Templates built on templates nest the planner's calls, so a long chain would exhaust the stack; it ends at
+        // the limit with the chain named (its ends, when it is long).
+        if (_templateStack.Count >= Limits.MaxTemplateDepth)
+        {
+            string chain = _templateStack.Count <= 8
+                ? string.Join(" -> ", _templateStack)
+                : $"{string.Join(" -> ", _templateStack.Take(3))} -> ... -> {string.Join(" -> ", _templateStack.Skip(_templateStack.Count - 3))}";
+            AddError(template.File, template.Line, parentPath, "template", $"templates nest more than {Limits.MaxTemplateDepth} deep: {chain} -> {name}");
+            return null;
+        }
+
         // The instance's name (its own, else an outer instance's, else the template's) is known before the template
         // is expanded, so problems inside the template name the object where it stands.
         string rootName = instanceName ?? node.Get("name")?.StringValue ?? definition.Get("name")?.StringValue ?? name;
