@@ -49,6 +49,7 @@ public static class GameRegistration
         loader.AddRule(new EnemyContentRule());
         loader.AddRule(new ColliderLayerRule());
         loader.AddRule(new PropsContentRule());
+        loader.AddRule(new ColliderBoundsRule());
         return loader;
     }
 }

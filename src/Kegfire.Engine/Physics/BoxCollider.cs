@@ -26,8 +26,8 @@ public sealed class BoxCollider : Collider, IColliderGeometry
         shapeRotation = Quaternion.Identity;
         Vector3 size = Vector3.Abs(_size) * scale;
         return new BoxShape(
-            MathF.Max(size.X, PhysicsConversions.MinExtent),
-            MathF.Max(size.Y, PhysicsConversions.MinExtent),
-            MathF.Max(size.Z, PhysicsConversions.MinExtent));
+            PhysicsConversions.ClampExtent(size.X),
+            PhysicsConversions.ClampExtent(size.Y),
+            PhysicsConversions.ClampExtent(size.Z));
     }
 }

@@ -74,8 +74,9 @@ public sealed class CapsuleCollider : Collider, IColliderGeometry
                 break;
         }
 
-        float radius = MathF.Max(MathF.Abs(_radius) * across, PhysicsConversions.MinExtent);
-        float length = MathF.Max((MathF.Abs(_height) * along) - (2f * radius), 0f);
+        float radius = PhysicsConversions.ClampExtent(MathF.Abs(_radius) * across);
+        float straight = (MathF.Abs(_height) * along) - (2f * radius);
+        float length = float.IsNaN(straight) ? 0f : Math.Clamp(straight, 0f, PhysicsConversions.MaxExtent);
 
         // The simulation's capsule runs along its own Y axis and takes the length of the straight part.
         return new CapsuleShape(radius, length);

@@ -209,7 +209,7 @@ public sealed partial class PhysicsSystem
         {
             Transform bodyTransform = owner.Transform;
             Quaternion inverseBody = Quaternion.Inverse(bodyTransform.Rotation);
-            Vector3 offset = Vector3.Transform(t.TransformPoint(c.Center) - bodyTransform.Position, inverseBody);
+            Vector3 offset = PhysicsConversions.ClampOffset(Vector3.Transform(t.TransformPoint(c.Center) - bodyTransform.Position, inverseBody));
             Quaternion relative = inverseBody * t.Rotation * shapeRotation;
             shape = new ColliderShape(c, baseShape, offset.ToJ(), relative.ToMatrix());
             owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -224,7 +224,7 @@ public sealed partial class PhysicsSystem
             body.MotionType = MotionType.Static;
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
-            shape = new ColliderShape(c, baseShape, (c.Center * t.LossyScale).ToJ(), shapeRotation.ToMatrix());
+            shape = new ColliderShape(c, baseShape, PhysicsConversions.ClampOffset(c.Center * t.LossyScale).ToJ(), shapeRotation.ToMatrix());
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shape.StaticBody = body;
             c.PlacedVersion = t.Version;

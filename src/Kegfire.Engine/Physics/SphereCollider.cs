@@ -28,6 +28,6 @@ public sealed class SphereCollider : Collider, IColliderGeometry
     {
         shapeRotation = Quaternion.Identity;
         float s = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        return new SphereShape(MathF.Max(MathF.Abs(_radius) * s, PhysicsConversions.MinExtent));
+        return new SphereShape(PhysicsConversions.ClampExtent(MathF.Abs(_radius) * s));
     }
 }
