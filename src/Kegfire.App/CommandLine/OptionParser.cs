@@ -287,7 +287,7 @@ internal static class OptionParser
     private static void CheckOutputs(AppOptions o)
     {
         var outputs = new List<(string Option, string Full)>();
-        foreach ((string option, string? path) in (ReadOnlySpan<(string, string?)>)[("--screenshot", o.ScreenshotFile), ("--report", o.ReportFile), ("--trace", o.TraceFile), ("--record", o.RecordFile)])
+        foreach ((string option, string? path) in (ReadOnlySpan<(string, string?)>)[("--screenshot", o.ScreenshotFile), ("--report", o.ReportFile), ("--trace", o.TraceFile), ("--drawn-trace", o.DrawnTraceFile), ("--record", o.RecordFile)])
         {
             if (path is null)
             {

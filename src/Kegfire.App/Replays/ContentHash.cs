@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kegfire.Engine.Content;
 
 namespace Kegfire.App.Replays;
 
@@ -6,7 +7,8 @@ namespace Kegfire.App.Replays;
 /// SHA-256 over a content folder: every file below it (names starting with '.' and linked folders left out), in ordinal order of their
 /// paths relative to the folder with '/' separators, each as its path, a zero byte, its length and its bytes. Two
 /// folders with the same files give the same hash wherever they lie; a changed, added, removed or renamed file
-/// gives another.
+/// gives another. A file that is not a regular file inside the folder of at most the content file size (4 MiB)
+/// counts as its name and the reason it is not read.
 /// </summary>
 internal readonly record struct ContentHash(UInt128 High, UInt128 Low)
 {
@@ -22,19 +24,26 @@ internal readonly record struct ContentHash(UInt128 High, UInt128 Low)
         files.Sort((a, b) => string.CompareOrdinal(a.Relative, b.Relative));
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Span<byte> length = stackalloc byte[8];
-        byte[] buffer = new byte[81920];
         foreach ((string relative, string full) in files)
         {
             hash.AppendData(System.Text.Encoding.UTF8.GetBytes(relative));
             hash.AppendData([0]);
-            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, stream.Length);
-            hash.AppendData(length);
-            int read;
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+
+            // Read as the game reads content: a regular file inside the folder, of bounded size. Anything else (a FIFO
+            // that would wait for ever, a link to /dev/zero, a link out of the folder) is hashed as its name and the
+            // reason instead of its bytes, so hashing never hangs and never reads outside.
+            byte[]? bytes = ContentFiles.Read(root, relative, out string? problem);
+            if (bytes is null)
             {
-                hash.AppendData(buffer, 0, read);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, -1);
+                hash.AppendData(length);
+                hash.AppendData(System.Text.Encoding.UTF8.GetBytes(problem ?? ""));
+                continue;
             }
+
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, bytes.LongLength);
+            hash.AppendData(length);
+            hash.AppendData(bytes);
         }
 
         return FromBytes(hash.GetHashAndReset());

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kegfire.Backend.Platform;
 using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
@@ -78,16 +79,9 @@ internal sealed class DrawnTrace
     /// </summary>
     public void Write(string path)
     {
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
+        OutputFile.Write("drawn trace", path, stream =>
         {
-            Directory.CreateDirectory(folder);
-        }
-
-        string temp = full + ".tmp";
-        using (var writer = new StreamWriter(temp, append: false))
-        {
+            using var writer = new StreamWriter(stream, leaveOpen: true);
             writer.NewLine = "\n";
             for (int i = 0; i < _count; i++)
             {
@@ -95,8 +89,6 @@ internal sealed class DrawnTrace
                 Vector3 v = _views[i];
                 writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frames[i]} {_times[i]:R} {d.X:R} {d.Y:R} {d.Z:R} {v.X:R} {v.Y:R} {v.Z:R}"));
             }
-        }
-
-        File.Move(temp, full, overwrite: true);
+        });
     }
 }
