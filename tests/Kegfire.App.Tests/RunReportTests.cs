@@ -120,7 +120,7 @@ public sealed class RunReportTests : IDisposable
     }
 
     // The quantiles come from a fixed-size histogram: within 1 % of the exact nearest-rank ones over a spread of
-    // costs with rare spikes, and recording a million frames allocates nothing (a per-frame buffer grew for ever).
+    // costs with rare spikes, and recording a million frames allocates next to nothing (a per-frame buffer grew for ever).
     [Fact]
     public void Quantiles_stay_within_one_percent_in_fixed_memory()
     {
@@ -147,7 +147,9 @@ public sealed class RunReportTests : IDisposable
             recorder.Record(1.5);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A buffer of one value a frame would take 4 MB here; the runtime's own bookkeeping (the JIT recompiling the
+        // hot loop) may allocate a few kilobytes.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
         Assert.Equal(1_200_000, recorder.Frames);
         Assert.Equal(0, new RunRecorder().FrameMsQuantile(0.5));
     }
