@@ -37,9 +37,18 @@ public sealed class CharacterJoint : Joint
 
     internal override void Build(World world, RigidBody body1, RigidBody body2)
     {
+        // Authored values past what the simulation can take (not finite, or so large that squaring overflows) would
+        // throw inside it: the anchor falls back to the joint's own position and the axis to the default one.
         Vector3 anchor = Transform.TransformPoint(Anchor);
+        Vector3 origin = Transform.Position;
+        if (!IsFinite(anchor) || Vector3.Distance(anchor, origin) > PhysicsConversions.MaxExtent)
+        {
+            anchor = origin;
+        }
+
         Vector3 axis = Transform.TransformDirection(Axis);
-        axis = axis.LengthSquared() > 1e-10f ? Vector3.Normalize(axis) : Vector3.UnitX;
+        float largest = MathF.Max(MathF.Abs(axis.X), MathF.Max(MathF.Abs(axis.Y), MathF.Abs(axis.Z)));
+        axis = float.IsFinite(largest) && largest > 1e-5f ? Vector3.Normalize(axis / largest) : Vector3.UnitX;
 
         _socket = world.CreateConstraint<BallSocket>(body1, body2);
         _socket.Initialize(anchor.ToJ());
@@ -59,6 +68,8 @@ public sealed class CharacterJoint : Joint
             _twist.Initialize(axis.ToJ(), axis.ToJ(), AngularLimit.FromDegree(Math.Max(low, -180f), Math.Min(high, 180f)));
         }
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     internal override void Tear(World world)
     {
