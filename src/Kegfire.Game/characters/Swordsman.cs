@@ -19,9 +19,6 @@ public sealed class Swordsman : Enemy, IMovable, IPoolable
     /// <summary>Horizontal scatter (m) of the coins thrown at the collapse.</summary>
     private const float CoinScatter = 5f;
 
-    /// <summary>World height (m) a thrown coin lands at.</summary>
-    private const float CoinLandingHeight = 0.75f;
-
     /// <summary>Seconds a thrown coin rests before it collects itself.</summary>
     private const float CoinDelay = 2f;
 
@@ -171,11 +168,7 @@ public sealed class Swordsman : Enemy, IMovable, IPoolable
                 continue;
             }
 
-            coin.GameObject.SetActive(true);
-            coin.Transform.SetParent(null, keepWorldPose: true);
-            Vector3 r = Random.InsideUnitSphere();
-            Vector3 at = _transform.Position;
-            coin.Jump(new Vector3(at.X + (CoinScatter * r.X), CoinLandingHeight, at.Z + (CoinScatter * r.Z)), CoinDelay);
+            coin.ThrowOut(_transform.Position, CoinScatter, CoinDelay);
         }
     }
 

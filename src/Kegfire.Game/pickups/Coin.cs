@@ -16,7 +16,24 @@ public sealed class Coin : CollectableObject
     /// <summary>Seconds of the fall from the top of the arc to the landing point.</summary>
     public const float FallTime = 1f;
 
+    /// <summary>World height (m) a coin thrown out of a carrier lands at.</summary>
+    public const float LandingHeight = 0.75f;
+
     private Action? _collecting;
+
+    /// <summary>
+    /// Puts a carried coin into play: it leaves its carrier keeping its world position (before it shows, so that its
+    /// trigger joins the world as a collider of its own rather than as a part of the carrier's body), shows, and is
+    /// thrown (<see cref="Jump"/>) to a random point within <paramref name="scatter"/> metres of
+    /// <paramref name="around"/> horizontally, at <see cref="LandingHeight"/>, resting <paramref name="delay"/> seconds.
+    /// </summary>
+    public void ThrowOut(Vector3 around, float scatter, float delay)
+    {
+        Transform.SetParent(null, keepWorldPose: true);
+        GameObject.SetActive(true);
+        Vector3 p = Random.InsideUnitSphere();
+        Jump(new Vector3(around.X + (p.X * scatter), LandingHeight, around.Z + (p.Z * scatter)), delay);
+    }
 
     /// <summary>
     /// Throws the coin in an arc to <paramref name="point"/> (world): 0.7 s up to an apex 3 to 5 units above the middle

@@ -14,7 +14,7 @@ public sealed class GoldBomb : Bomb
     public const int MinimumCoins = 10;
 
     /// <summary>Height of the coins' landing points, metres.</summary>
-    public const float LandingHeight = 0.75f;
+    public const float LandingHeight = Coin.LandingHeight;
 
     /// <summary>Seconds a thrown coin rests after landing before it collects itself.</summary>
     public const float CoinRestTime = 2f;
@@ -58,12 +58,7 @@ public sealed class GoldBomb : Bomb
                 continue;
             }
 
-            // Detached before it shows, so that its trigger joins the world as a collider of its own rather than
-            // as a part of the bomb's body.
-            coin.Transform.SetParent(null, keepWorldPose: true);
-            coin.GameObject.SetActive(true);
-            Vector3 p = Random.InsideUnitSphere();
-            coin.Jump(new Vector3(at.X + (p.X * radius), LandingHeight, at.Z + (p.Z * radius)), CoinRestTime);
+            coin.ThrowOut(at, radius, CoinRestTime);
         }
     }
 }

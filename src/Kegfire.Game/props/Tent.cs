@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
@@ -17,9 +16,6 @@ public sealed class Tent : FlammableObject
 {
     /// <summary>Horizontal scatter (m) of the thrown coin.</summary>
     private const float CoinScatter = 5f;
-
-    /// <summary>World height (m) the thrown coin lands at.</summary>
-    private const float CoinLandingHeight = 0.75f;
 
     /// <summary>Seconds the thrown coin rests before it collects itself.</summary>
     private const float CoinDelay = 2f;
@@ -72,10 +68,6 @@ public sealed class Tent : FlammableObject
             return;
         }
 
-        coin.GameObject.SetActive(true);
-        coin.Transform.SetParent(null, keepWorldPose: true);
-        Vector3 p = Random.InsideUnitSphere();
-        Vector3 at = Transform.Position;
-        coin.Jump(new Vector3(at.X + (CoinScatter * p.X), CoinLandingHeight, at.Z + (CoinScatter * p.Z)), CoinDelay);
+        coin.ThrowOut(Transform.Position, CoinScatter, CoinDelay);
     }
 }
