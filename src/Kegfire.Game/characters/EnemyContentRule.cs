@@ -66,6 +66,13 @@ internal sealed class EnemyContentRule : IContentRule
             {
                 context.Report(pools, nameof(PoolManager.enemiesPool), "the enemy pool's template must be a Swordsman whose FromPool is set, so that a dead enemy goes back to the pool");
             }
+
+            if (pools.enemiesPool.Template is not null && pools.enemiesPool.MaxSize <= 0)
+            {
+                // Tents release enemies for as long as a level stays open, won or lost; without a bound an open
+                // level gathers enemies, and the memory and the physics they cost, for ever.
+                context.Report(pools, nameof(PoolManager.enemiesPool), "the enemy pool needs a maxSize above 0, the most enemies alive at once, since tents keep releasing them for as long as a level stays open");
+            }
         }
     }
 }

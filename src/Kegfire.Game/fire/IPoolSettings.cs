@@ -6,6 +6,8 @@ internal interface IPoolSettings
     /// <summary>The kind of item the pool holds.</summary>
     Type ItemType { get; }
 
-    /// <summary>Sets the template and the number of clones made up front.</summary>
-    void Configure(object? template, int size);
+    /// <summary>
+    /// Sets the template, the number of clones made up front and the most clones kept in all (0 or less: no bound).
+    /// </summary>
+    void Configure(object? template, int size, int max);
 }

@@ -6,7 +6,9 @@ namespace Kegfire.Game.Fire;
 
 /// <summary>
 /// A first-in-first-out pool of inactive clones of one template. Clones are made up front by <see cref="InitPool"/>
-/// and one at a time when a request finds the pool empty, so play never waits on a refusal.
+/// and one at a time when a request finds the pool empty, so play never waits on a refusal; a pool given a
+/// <c>maxSize</c> makes no more clones than that, so what is handed out and never comes back (enemies that keep
+/// coming after a level is decided) cannot pile up for as long as the level stays open.
 /// </summary>
 /// <typeparam name="T">A component kind, or <see cref="GameObject"/> itself.</typeparam>
 public sealed class Pool<T> : IPoolSettings
@@ -15,6 +17,7 @@ public sealed class Pool<T> : IPoolSettings
     private readonly Queue<T> _pool;
     private readonly HashSet<T> _idle = new(ReferenceEqualityComparer.Instance);
     private readonly Func<T, T> _instanceDelegate;
+    private readonly List<T> _made = [];
     private Transform? _container;
 
     /// <summary>Creates an empty pool that clones its template into the scene root with the engine's cloning.</summary>
@@ -39,8 +42,28 @@ public sealed class Pool<T> : IPoolSettings
     [Authored]
     internal int poolSize;
 
+    /// <summary>
+    /// Most clones the pool keeps in all, idle or handed out (authored); 0 or less sets no bound. A bound below
+    /// <c>poolSize</c> is raised to it.
+    /// </summary>
+    [Authored]
+    internal int maxSize;
+
     /// <summary>Number of idle items.</summary>
     public int Count => _pool.Count;
+
+    /// <summary>Number of live clones the pool has made, idle or handed out.</summary>
+    public int Made
+    {
+        get
+        {
+            PruneDead();
+            return _made.Count;
+        }
+    }
+
+    /// <summary>Most clones the pool keeps (0: no bound), at least its authored size when bounded.</summary>
+    public int MaxSize => maxSize > 0 ? Math.Max(maxSize, poolSize) : 0;
 
     /// <summary>The object that holds every clone of this pool, once <see cref="InitPool"/> ran.</summary>
     public Transform? Container => _container;
@@ -68,8 +91,9 @@ public sealed class Pool<T> : IPoolSettings
 
     /// <summary>
     /// Hands out the item at the front of the pool (inactive; the caller activates and places it). An empty pool first
-    /// makes one new clone numbered 0. Idle items that were destroyed meanwhile are dropped rather than handed out.
-    /// Returns null only when the pool has no live template.
+    /// makes one new clone numbered 0, unless it already keeps <see cref="MaxSize"/> live clones. Idle items that were
+    /// destroyed meanwhile are dropped rather than handed out. Returns null when the pool has no live template or has
+    /// reached its bound with every clone handed out.
     /// </summary>
     public T? GetItem()
     {
@@ -83,7 +107,7 @@ public sealed class Pool<T> : IPoolSettings
             }
         }
 
-        if (template is null || IsDead(template))
+        if (template is null || IsDead(template) || AtBound())
         {
             return null;
         }
@@ -126,17 +150,19 @@ public sealed class Pool<T> : IPoolSettings
     Type IPoolSettings.ItemType => typeof(T);
 
     /// <summary>Lets the pool work on a template given in code rather than by content.</summary>
-    internal void Configure(T newTemplate, int size)
+    internal void Configure(T newTemplate, int size, int max = 0)
     {
         template = newTemplate;
         poolSize = size;
+        maxSize = max;
     }
 
     /// <inheritdoc />
-    void IPoolSettings.Configure(object? newTemplate, int size)
+    void IPoolSettings.Configure(object? newTemplate, int size, int max)
     {
         template = (T?)newTemplate;
         poolSize = size;
+        maxSize = max;
     }
 
     private static T EngineClone(T item) => item switch
@@ -146,9 +172,26 @@ public sealed class Pool<T> : IPoolSettings
         _ => throw new InvalidOperationException("A pool's template must be a scene object or a component."),
     };
 
+    // Clones destroyed by someone else no longer count against the bound; the walk runs only when the bound is in
+    // reach, so a pool below it pays nothing.
+    private bool AtBound()
+    {
+        int max = MaxSize;
+        if (max <= 0 || _made.Count < max)
+        {
+            return false;
+        }
+
+        PruneDead();
+        return _made.Count >= max;
+    }
+
+    private void PruneDead() => _made.RemoveAll(static item => IsDead(item));
+
     private T AddItem(int number)
     {
         T clone = _instanceDelegate(template!);
+        _made.Add(clone);
         _pool.Enqueue(clone);
         _idle.Add(clone);
         GameObject? obj = ObjectOf(clone);

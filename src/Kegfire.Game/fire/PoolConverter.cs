@@ -3,8 +3,9 @@ using Kegfire.Engine.Content;
 namespace Kegfire.Game.Fire;
 
 /// <summary>
-/// Reads a pool from content: <c>{ "template": { "ref": ... }, "poolSize": 32 }</c>. The template is a reference like
-/// any other and must be of the pool's item kind; the size is a whole number.
+/// Reads a pool from content: <c>{ "template": { "ref": ... }, "poolSize": 32, "maxSize": 64 }</c>. The template is a
+/// reference like any other and must be of the pool's item kind; the sizes are whole numbers, and a pool without
+/// <c>maxSize</c> has no bound.
 /// </summary>
 internal sealed class PoolConverter : IContentValueConverter
 {
@@ -20,6 +21,7 @@ internal sealed class PoolConverter : IContentValueConverter
         var pool = (IPoolSettings)Activator.CreateInstance(type)!;
         object? template = null;
         int size = 0;
+        int max = 0;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (ContentProperty p in node.Properties)
         {
@@ -36,6 +38,9 @@ internal sealed class PoolConverter : IContentValueConverter
                 case "poolSize":
                     size = conversion.Convert<int>(p.Value);
                     break;
+                case "maxSize":
+                    max = conversion.Convert<int>(p.Value);
+                    break;
                 default:
                     throw new ContentValueException(p.Value, $"unknown field '{p.Name}' in a pool");
             }
@@ -46,7 +51,7 @@ internal sealed class PoolConverter : IContentValueConverter
             throw new ContentValueException(node, "a pool needs \"template\"");
         }
 
-        pool.Configure(template, size);
+        pool.Configure(template, size, max);
         return pool;
     }
 }

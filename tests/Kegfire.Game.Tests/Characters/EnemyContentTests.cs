@@ -16,6 +16,7 @@ public class EnemyContentTests
         { "levels/level1.json", "\"tent\": { \"ref\": \"tent1\", \"component\": \"Tent\" }", "\"tent\": null", "tent" },
         { "levels/level1.json", "\"spawnTime\": 4,", "\"spawnTime\": 0,", "more than 0" },
         { "scene.json", "\"Templates/Pooled Swordsman\", \"component\": \"Swordsman\"", "\"level1/Enemies/Swordsman 2\", \"component\": \"Swordsman\"", "enemy pool" },
+        { "scene.json", "\"poolSize\": 6, \"maxSize\": 32 }", "\"poolSize\": 6 }", "maxSize" },
     };
 
     [Theory]

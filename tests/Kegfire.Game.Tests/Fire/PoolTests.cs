@@ -78,6 +78,36 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_bounded_pool_refuses_past_its_bound_until_a_clone_comes_back_or_is_destroyed()
+    {
+        GameWorld world = new GameSceneBuilder { PowderPoolSize = 2 }.Build();
+        world.Pools.PowderPool.maxSize = 3;
+        world.RunFrames(1);
+        Pool<Powder> pool = world.Pools.PowderPool;
+
+        Powder a = pool.GetItem()!;
+        Powder b = pool.GetItem()!;
+        Powder grown = pool.GetItem()!;
+        Assert.Null(pool.GetItem());
+        Assert.Equal(3, pool.Made);
+
+        pool.ReturnToPool(b);
+        Assert.Same(b, pool.GetItem());
+        Assert.Null(pool.GetItem());
+
+        // A clone destroyed while handed out no longer counts: the pool makes one in its place.
+        world.Scene.Destroy(a.GameObject);
+        world.RunFrames(1);
+        Powder replacement = pool.GetItem()!;
+        Assert.DoesNotContain(replacement, new[] { a, b, grown });
+        Assert.Null(pool.GetItem());
+
+        // A bound below the authored size is raised to it.
+        pool.maxSize = 1;
+        Assert.Equal(2, pool.MaxSize);
+    }
+
+    [Fact]
     public void Particle_pool_hands_out_scene_objects_placed_by_the_registry()
     {
         GameWorld world = new GameSceneBuilder { ParticlePoolSize = 1 }.Build();

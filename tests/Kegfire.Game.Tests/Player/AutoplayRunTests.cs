@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Settings;
 using Kegfire.Game.Fire;
@@ -87,6 +88,28 @@ public class AutoplayRunTests(ITestOutputHelper output)
         // barrel, so its front stays in the running camera's view behind the player.
         Assert.True(farthestOnceCaughtUp is > 0f and < 64f, $"the fire fell {MathF.Sqrt(farthestOnceCaughtUp):0.0} units behind the running player");
         Assert.True(player.Transform.Position.Z > 30f, $"player reached {player.Transform.Position}");
+    }
+
+    // A tent the player passed keeps releasing a swordsman every spawnTime after the level is won, for as long as the
+    // level stays open. The enemy pool's bound stops the scene from growing: at about one enemy every 4 s on this level
+    // it holds 32 by about 160 s, and from then on nothing more is made.
+    [Fact]
+    public void A_won_level_left_open_stops_growing_once_the_enemy_pool_is_at_its_bound()
+    {
+        GameWorld world = LoadAutoplay();
+        PhysicsSystem physics = world.Scene.GetSystem<PhysicsSystem>()!;
+        world.RunSeconds(200);
+        Assert.False(world.Game.IsGame);
+        Assert.Equal(32, world.Pools.EnemiesPool.MaxSize);
+        int objects = world.Scene.ObjectCount, bodies = physics.BodyCount;
+        long spawned = world.Scene.GetSystem<GameCounters>()!.Get(ObjectsController.EnemiesSpawnedCounter);
+
+        world.RunSeconds(90);
+
+        output.WriteLine($"at 200 s: {objects} objects, {bodies} bodies, {spawned} enemies released; at 290 s: {world.Scene.ObjectCount} objects, {physics.BodyCount} bodies, {world.Pools.EnemiesPool.Made} enemies made");
+        Assert.Equal(32, world.Pools.EnemiesPool.Made);
+        Assert.Equal(objects, world.Scene.ObjectCount);
+        Assert.Equal(bodies, physics.BodyCount);
     }
 
     // The road is long enough for a whole run and clear of solid scenery: left alone, the pilot walks each level's
