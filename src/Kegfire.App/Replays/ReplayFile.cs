@@ -14,8 +14,11 @@ internal sealed class ReplayFile
     /// <summary>The file's first eight bytes.</summary>
     public static ReadOnlySpan<byte> Magic => "KFREPLAY"u8;
 
-    /// <summary>The format version this build writes and reads.</summary>
-    public const ushort FormatVersion = 1;
+    /// <summary>The format version this build writes.</summary>
+    public const ushort FormatVersion = 2;
+
+    /// <summary>The oldest format version this build reads: version 1 is version 2 without run records.</summary>
+    public const ushort OldestFormatVersion = 1;
 
     /// <summary>Largest replay file read, in bytes (the recorder keeps at most 64 MiB of frames).</summary>
     public const long MaxFileBytes = 128L << 20;
@@ -82,7 +85,7 @@ internal sealed class ReplayFile
 
         reader.Take(Magic.Length);
         ushort version = reader.ReadUInt16();
-        if (version != FormatVersion)
+        if (version is < OldestFormatVersion or > FormatVersion)
         {
             throw new ReplayReadException(version > FormatVersion
                 ? $"has format version {version}; this build reads version {FormatVersion}"
@@ -98,17 +101,20 @@ internal sealed class ReplayFile
         Span<ReplayEvent> events = new ReplayEvent[ReplayFrameCodec.MaxEvents];
         var reloads = new List<(long, ContentHash)>();
         long frames = 0;
+        uint runLeft = 0;
         int framesEnd;
         while (true)
         {
             framesEnd = reader.Position;
             reader.Frame = frames + 1;
-            if (!ReplayFrameCodec.Decode(ref reader, state, scratch, header.MaxFrameDelta, events, out int eventCount))
+            if (!ReplayFrameCodec.Decode(ref reader, state, scratch, header.MaxFrameDelta, events, out int eventCount, ref runLeft))
             {
                 break;
             }
 
-            frames++;
+            // The rest of a run changes nothing and carries no event: counted at once, not walked frame by frame.
+            frames += 1 + runLeft;
+            runLeft = 0;
             for (int i = 0; i < eventCount; i++)
             {
                 if (events[i].Kind == ReplayEventKind.ContentReload)

@@ -6,7 +6,9 @@ namespace Kegfire.App.Replays;
 /// <summary>
 /// One frame record: a flags byte saying which parts changed since the previous frame, then those parts in order
 /// (delta, screen size, hover, steering, keys, touches, host events). Unchanged parts cost nothing, so a frame with
-/// the same delta and no new input is one byte. The layout is described in the README's replay section.
+/// the same delta and no new input is one byte, and a run of such frames is one record of five bytes however long it
+/// lasts (a headless or idle run would otherwise keep a byte a frame for as long as it goes). The layout is described
+/// in the README's replay section.
 /// </summary>
 internal static class ReplayFrameCodec
 {
@@ -20,6 +22,15 @@ internal static class ReplayFrameCodec
 
     /// <summary>The byte that ends the frames; the trailer follows it.</summary>
     public const byte EndOfFrames = 0x80;
+
+    /// <summary>
+    /// The byte that starts a run record: a 32-bit count (at least 2) of frames that each changed nothing and carry
+    /// no event. The count has a fixed width so the recorder lengthens a run in place.
+    /// </summary>
+    public const byte Run = 0x81;
+
+    /// <summary>Bytes of a run record: its marker and its count.</summary>
+    public const int RunBytes = 5;
 
     /// <summary>Most host events stored with one frame.</summary>
     public const int MaxEvents = 16;
@@ -139,14 +150,39 @@ internal static class ReplayFrameCodec
     /// Decodes the next frame into <paramref name="state"/> (which holds the previous frame, and afterwards this one)
     /// and its events into <paramref name="events"/>; returns false at the end of the frames, leaving the reader on
     /// the trailer. <paramref name="scratch"/> holds the previous frame's touches while they are compared.
+    /// <paramref name="runLeft"/> carries a run record between calls: the frames of the run still to come, each of
+    /// which leaves the state as it is and reads nothing; a caller that only counts frames may take them at once.
     /// </summary>
-    public static bool Decode(ref ReplaySpanReader reader, ReplayInput state, ReplayInput scratch, float maxDelta, Span<ReplayEvent> events, out int eventCount)
+    public static bool Decode(ref ReplaySpanReader reader, ReplayInput state, ReplayInput scratch, float maxDelta, Span<ReplayEvent> events, out int eventCount, ref uint runLeft)
     {
         eventCount = 0;
+        if (runLeft > 0)
+        {
+            runLeft--;
+            return true;
+        }
+
         byte flags = reader.ReadByte();
         if (flags == EndOfFrames)
         {
             return false;
+        }
+
+        if (flags == Run)
+        {
+            if (reader.Frame == 1)
+            {
+                throw reader.Damaged("the first frame has no delta");
+            }
+
+            uint count = reader.ReadUInt32();
+            if (count < 2)
+            {
+                throw reader.Damaged($"a run of {count} unchanged frames is shorter than 2");
+            }
+
+            runLeft = count - 1;
+            return true;
         }
 
         if ((flags & EndOfFrames) != 0)

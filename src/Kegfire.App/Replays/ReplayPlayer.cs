@@ -26,6 +26,7 @@ internal sealed class ReplayPlayer : IInputSource, IFrameClock, IFrameSchedule
     private readonly ReplayInput _scratch = new();
     private readonly ReplayEvent[] _nextEvents = new ReplayEvent[ReplayFrameCodec.MaxEvents];
     private int _nextEventCount;
+    private uint _runLeft;
     private int _offset;
     private double _wallSeconds;
     private double _playedSeconds;
@@ -120,7 +121,7 @@ internal sealed class ReplayPlayer : IInputSource, IFrameClock, IFrameSchedule
     private void DecodeNext()
     {
         var reader = new ReplaySpanReader(_file.Bytes, _offset) { Frame = Played + 1 };
-        if (!ReplayFrameCodec.Decode(ref reader, _next, _scratch, _file.Header.MaxFrameDelta, _nextEvents, out _nextEventCount))
+        if (!ReplayFrameCodec.Decode(ref reader, _next, _scratch, _file.Header.MaxFrameDelta, _nextEvents, out _nextEventCount, ref _runLeft))
         {
             throw new InvalidOperationException("the replay ended before its counted frames");
         }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Kegfire.Backend.Platform;
 using Kegfire.Engine.Input;
 using Kegfire.Engine.SceneGraph;
@@ -9,7 +10,9 @@ namespace Kegfire.App.Replays;
 /// host's input source (the desktop's devices, or none headless) and the game: every frame it passes the source's
 /// input on untouched and encodes what the source wrote, with the frame's delta, against the frame before. The
 /// frames go into one byte buffer that grows by doubling up to <see cref="MaxBytes"/> (so steady play allocates
-/// nothing); past that cap the run goes on and the replay ends at the last frame that fitted.
+/// nothing); past that cap the run goes on and the replay ends at the last frame that fitted. Frames that change
+/// nothing in a row share one run record, so a run left alone (headless, or a window nobody touches) keeps the same
+/// few bytes however long it lasts.
 /// </summary>
 internal sealed class ReplayRecorder : IInputSource
 {
@@ -24,6 +27,11 @@ internal sealed class ReplayRecorder : IInputSource
     private byte[] _bytes;
     private int _length;
     private long _frames;
+
+    // Where the last record starts when it is a lone unchanged frame (the second in a row turns it into a run), and
+    // where the run being lengthened starts; -1 when the last record is neither.
+    private int _loneUnchangedAt = -1;
+    private int _runAt = -1;
 
     /// <summary>
     /// Records the input <paramref name="inner"/> gives the game of <paramref name="scene"/> (null: a run without
@@ -96,17 +104,60 @@ internal sealed class ReplayRecorder : IInputSource
         _current.Capture(frame, _scene.Time.DeltaTime);
         Span<byte> record = stackalloc byte[ReplayFrameCodec.MaxFrameBytes];
         int size = ReplayFrameCodec.Encode(_previous, _current, _events.AsSpan(0, _eventCount), record);
-        if (_length + size > _bytes.Length && !Grow(_length + size))
+        bool unchanged = size == 1 && record[0] == 0;
+        if (!(unchanged && ExtendRun()))
         {
-            Full = true;
-            return;
+            if (_length + size > _bytes.Length && !Grow(_length + size))
+            {
+                Full = true;
+                return;
+            }
+
+            record[..size].CopyTo(_bytes.AsSpan(_length));
+            _loneUnchangedAt = unchanged ? _length : -1;
+            _runAt = -1;
+            _length += size;
         }
 
-        record[..size].CopyTo(_bytes.AsSpan(_length));
-        _length += size;
         _frames++;
         _eventCount = 0;
         _previous.CopyFrom(_current);
+    }
+
+    // Counts one more unchanged frame into the run that ends the buffer, or turns the lone unchanged frame before it
+    // into a run of two; false when there is neither (or the run's count is full), so the frame is stored as itself.
+    private bool ExtendRun()
+    {
+        if (_runAt >= 0)
+        {
+            Span<byte> count = _bytes.AsSpan(_runAt + 1, ReplayFrameCodec.RunBytes - 1);
+            uint frames = BinaryPrimitives.ReadUInt32LittleEndian(count);
+            if (frames == uint.MaxValue)
+            {
+                return false;
+            }
+
+            BinaryPrimitives.WriteUInt32LittleEndian(count, frames + 1);
+            return true;
+        }
+
+        if (_loneUnchangedAt < 0)
+        {
+            return false;
+        }
+
+        int at = _loneUnchangedAt;
+        if (at + ReplayFrameCodec.RunBytes > _bytes.Length && !Grow(at + ReplayFrameCodec.RunBytes))
+        {
+            return false;
+        }
+
+        _bytes[at] = ReplayFrameCodec.Run;
+        BinaryPrimitives.WriteUInt32LittleEndian(_bytes.AsSpan(at + 1), 2);
+        _length = at + ReplayFrameCodec.RunBytes;
+        _runAt = at;
+        _loneUnchangedAt = -1;
+        return true;
     }
 
     /// <summary>

@@ -61,10 +61,11 @@ public sealed class ReplayFormatTests
         Assert.Equal(richRecorded, ReplayRig.Play(parsed));
     }
 
-    // A frame whose delta and input are those of the frame before costs one byte: a finger held still for a minute
-    // adds 3,599 bytes to the frame that put it down.
+    // A frame whose delta and input are those of the frame before costs one byte, and a run of them one record of five
+    // bytes however long it lasts: a finger held still for a minute or for twelve hours adds five bytes to the frame
+    // that put it down, and the run plays back frame for frame.
     [Fact]
-    public void Unchanged_frames_cost_one_byte()
+    public void A_run_of_unchanged_frames_costs_five_bytes_however_long()
     {
         static int FrameBytes(int frames)
         {
@@ -73,7 +74,17 @@ public sealed class ReplayFormatTests
             return parsed.FramesEnd - parsed.FramesStart;
         }
 
-        Assert.Equal(3599, FrameBytes(3600) - FrameBytes(1));
+        Assert.Equal(1, FrameBytes(2) - FrameBytes(1));
+        Assert.Equal(5, FrameBytes(3) - FrameBytes(1));
+        Assert.Equal(5, FrameBytes(3600) - FrameBytes(1));
+        Assert.Equal(5, FrameBytes(60 * 3600 * 12) - FrameBytes(1));
+
+        // Unchanged frames between changes, runs of every short length, and the run ending the recording.
+        FrameScript[] mixed = [.. Enumerable.Range(0, 400).Select(i => new FrameScript(1f / 60f, i % 97 == 0 || i % 13 == 0 || i == 50 || i == 52 ? [new InputStep("press", 0, new Vector2(i, 10))] : []))];
+        (byte[] file, List<string> recorded) = ReplayRig.Record(mixed);
+        ReplayFile parsed = ReplayFile.Parse(file);
+        Assert.Equal(400, parsed.FrameCount);
+        Assert.Equal(recorded, ReplayRig.Play(parsed));
     }
 
     // Cut anywhere, the file is refused with a reason; it never reads as a shorter run, and nothing else is thrown.
@@ -142,9 +153,9 @@ public sealed class ReplayFormatTests
     public void A_newer_format_version_is_named()
     {
         (byte[] file, _) = ReplayRig.Record(_rich);
-        file[8] = 2;
+        file[8] = 3;
         ReplayReadException ex = Assert.Throws<ReplayReadException>(() => ReplayFile.Parse(ReplayRig.Resealed(file)));
-        Assert.Equal("has format version 2; this build reads version 1", ex.Message);
+        Assert.Equal("has format version 3; this build reads version 2", ex.Message);
     }
 
     // At its cap the recorder stops taking frames and the file says the memory ran out; what it holds still plays.
