@@ -207,8 +207,8 @@ public sealed class ObjectsController : Component
 
     /// <summary>
     /// Lays one segment from the powder pool at the x and z of <paramref name="t"/>, at the segment's own height,
-    /// facing the segment laid before it (the first one takes the rotation of <paramref name="t"/>), linked to its
-    /// neighbours. A request the pool cannot serve lays nothing.
+    /// facing the segment laid before it (the first one takes the rotation of <paramref name="t"/>), its heap reaching
+    /// back to that segment, linked to its neighbours. A request the pool cannot serve lays nothing.
     /// </summary>
     public void GetPowderFromPool(Transform t)
     {
@@ -225,10 +225,13 @@ public sealed class ObjectsController : Component
         if (_placedPowder.Count == 0)
         {
             segment.Rotation = t.Rotation;
+            powder.ReachBackTo(null);
         }
         else
         {
-            segment.LookAt(_placedPowder[^1].Transform.Position, VectorMath.Up);
+            System.Numerics.Vector3 previous = _placedPowder[^1].Transform.Position;
+            segment.LookAt(previous, VectorMath.Up);
+            powder.ReachBackTo(previous);
         }
 
         InitNearPowders(powder);
@@ -348,6 +351,11 @@ public sealed class ObjectsController : Component
             if (!EngineObject.IsAlive(powder) || !powder.GameObject.ActiveInHierarchy || !laid.Add(powder))
             {
                 continue;
+            }
+
+            if (_placedPowder.Count > 0)
+            {
+                powder.ReachBackTo(_placedPowder[^1].Transform.Position);
             }
 
             InitNearPowders(powder);

@@ -28,6 +28,10 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     private ColorF _color;
     private Routine _burnRoutine;
     private float _burnDelay;
+    private bool _heapCached;
+    private System.Numerics.Vector3 _heapPosition;
+    private System.Numerics.Quaternion _heapRotation;
+    private System.Numerics.Vector3 _heapScale;
 
     /// <summary>Seconds from the start of the sparkle until the segment sets fire to what lies in reach (authored).</summary>
     [Authored]
@@ -106,6 +110,51 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
 
     /// <summary>Drops the link to <paramref name="p"/> if there is one.</summary>
     public void RemoveNearPowder(Powder p) => _nearPowders.Remove(p);
+
+    /// <summary>
+    /// Shapes the visible heap to run from this segment back to <paramref name="previous"/> (world position of the
+    /// segment laid before it), overrunning both ends by half the heap's width so that neighbouring heaps meet
+    /// without a gap however far apart they were laid and close the outer corner where the trail turns (up to a right
+    /// angle). With no previous segment, or one at the same spot, the heap keeps its authored shape. Called by the
+    /// trail when the segment joins it, in the frame hook that lays it or the registry's start hook.
+    /// </summary>
+    internal void ReachBackTo(System.Numerics.Vector3? previous)
+    {
+        if (body is null)
+        {
+            return;
+        }
+
+        Transform heap = body.Transform;
+        Transform segment = Transform;
+        if (heap == segment || heap.Parent != segment)
+        {
+            return;
+        }
+
+        if (!_heapCached)
+        {
+            _heapCached = true;
+            _heapPosition = heap.LocalPosition;
+            _heapRotation = heap.LocalRotation;
+            _heapScale = heap.LocalScale;
+        }
+
+        System.Numerics.Vector3 local = previous is { } p ? segment.InverseTransformPoint(p) : default;
+        var flat = new System.Numerics.Vector3(local.X, 0f, local.Z);
+        float length = flat.Length();
+        if (previous is null || !float.IsFinite(length) || length < 1e-4f)
+        {
+            heap.LocalPosition = _heapPosition;
+            heap.LocalRotation = _heapRotation;
+            heap.LocalScale = _heapScale;
+            return;
+        }
+
+        heap.LocalPosition = new System.Numerics.Vector3(flat.X * 0.5f, _heapPosition.Y, flat.Z * 0.5f);
+        heap.LocalRotation = VectorMath.LookRotation(flat / length);
+        heap.LocalScale = new System.Numerics.Vector3(_heapScale.X, _heapScale.Y, length + _heapScale.X);
+    }
 
     /// <summary>Not supported: segments join the registry through the trail, not by themselves.</summary>
     public void AddToPool() => throw new NotSupportedException("Powder segments are registered by the trail.");

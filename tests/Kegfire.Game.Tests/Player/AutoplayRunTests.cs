@@ -1,9 +1,6 @@
 using System.Numerics;
-using Kegfire.Engine.Content;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Physics;
-using Kegfire.Engine.SceneGraph;
-using Kegfire.Engine.Settings;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Player;
 using Kegfire.Game.Tests.Support;
@@ -13,21 +10,7 @@ namespace Kegfire.Game.Tests.Player;
 
 public class AutoplayRunTests(ITestOutputHelper output)
 {
-    /// <summary>The shipped content on the given level, started as the app starts it with --autoplay --seed 1.</summary>
-    private static GameWorld LoadAutoplay(int level = 0)
-    {
-        ContentLoader loader = GameRegistration.CreateLoader();
-        ContentPackage package = loader.Read(ShippedContent.Directory);
-        Assert.Empty(package.Errors);
-        var settings = new MemorySettingsStore();
-        settings.SetInt(Kegfire.Game.Flow.GameManager.LevelKey, level);
-        var scene = new Scene(settings, seed: 1);
-        EngineSystems.Install(scene);
-        scene.AddSystem(new LaunchOptions { Autoplay = true, Headless = true, Seed = 1 });
-        var world = new GameWorld(scene);
-        scene.Load(s => loader.Build(s, package));
-        return world;
-    }
+    private static GameWorld LoadAutoplay(int level = 0) => ShippedContent.LoadAutoplay(level);
 
     [Fact]
     public void The_pilot_runs_the_first_level_laying_the_trail_with_the_fire_following()

@@ -51,4 +51,32 @@ public static class ShippedContent
         scene.Load(s => loader.Build(s, package));
         return world;
     }
+
+    /// <summary>The shipped content on <paramref name="level"/>, started as the app starts it with --autoplay --seed 1.</summary>
+    public static GameWorld LoadAutoplay(int level = 0)
+    {
+        ContentLoader loader = GameRegistration.CreateLoader();
+        ContentPackage package = loader.Read(Directory);
+        Assert.Empty(package.Errors);
+        var settings = new MemorySettingsStore();
+        settings.SetInt(Kegfire.Game.Flow.GameManager.LevelKey, level);
+        var scene = new Scene(settings, seed: 1);
+        EngineSystems.Install(scene);
+        scene.AddSystem(new LaunchOptions { Autoplay = true, Headless = true, Seed = 1 });
+        var world = new GameWorld(scene);
+        scene.Load(s => loader.Build(s, package));
+        return world;
+    }
+
+    /// <summary>How many levels the shipped scene lists.</summary>
+    public static int LevelCount
+    {
+        get
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(
+                File.ReadAllText(Path.Combine(Directory, ContentLoader.DefaultSceneFile)),
+                new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.GetProperty("levels").GetArrayLength();
+        }
+    }
 }
