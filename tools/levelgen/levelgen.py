@@ -18,6 +18,8 @@ CONTENT = os.path.join(ROOT, "content")
 ROAD_WIDTH = 2.6
 STRIP_LENGTH = 5.0
 TILE_LENGTH = 1.5
+# Metres by which neighbouring road strips overlap beyond the exact fit, so no ground shows through at a joint.
+JOINT_OVERLAP = 0.02
 # The medical kit floats at its template's own height, as the coins do.
 KIT_HEIGHT = 0.6
 
@@ -93,6 +95,12 @@ class Road:
         return math.sqrt(best)
 
 
+def miter(h0, h1):
+    """How far a road strip runs past a joint where the road turns from heading h0 to h1 (radians)."""
+    turn = abs((h1 - h0 + math.pi) % (2 * math.pi) - math.pi)
+    return ROAD_WIDTH / 2 * math.tan(min(turn, math.radians(80)) / 2) + JOINT_OVERLAP
+
+
 def yaw(d):
     return math.degrees(math.atan2(d[0], d[1]))
 
@@ -129,7 +137,7 @@ def build(number, spec):
     w("  ],")
     w('  "children": [')
 
-    # Ground: one tile under everything, darker patches, the road as strips with round joints.
+    # Ground: one tile under everything, darker patches, the road as strips that meet without notches at its bends.
     xs = [p[0] for p in road.pts] + [gate_x]
     zs = [p[1] for p in road.pts] + [castle_z + 10]
     cx, cz = (min(xs) + max(xs)) / 2, (min(zs) + max(zs)) / 2
@@ -139,24 +147,29 @@ def build(number, spec):
     w('      "name": "Ground",')
     w('      "children": [')
     w(f'        {{ "template": "{st["ground"]}", "name": "Ground", "position": {vec(cx, 0, cz)}, "scale": {vec(width, 1, depth)} }},')
-    n = 1
-    s = 0.0
     strip_end = trigger_s
-    joints = []
+    strips = []
+    s = 0.0
     while s < strip_end - 0.01:
         e = min(strip_end, s + STRIP_LENGTH)
-        a, _, _ = road.at(s)
-        b, _, _ = road.at(e)
-        mid = ((a[0] + b[0]) / 2, (a[1] + b[1]) / 2)
+        strips.append((road.at(s)[0], road.at(e)[0]))
+        s = e
+    heads = [math.atan2(b[0] - a[0], b[1] - a[1]) for a, b in strips]
+    for n, (a, b) in enumerate(strips, 1):
+        i = n - 1
+        # Each strip runs past a bend by half the road's width times the tangent of half the bend, so the outer
+        # edges of the two strips meet in a point and the bend has no notch; a little more overlaps them everywhere.
+        back = miter(heads[i - 1], heads[i]) if i > 0 else 0.0
+        ahead = miter(heads[i], heads[i + 1]) if i + 1 < len(strips) else 0.0
         d = (b[0] - a[0], b[1] - a[1])
         ln = math.hypot(*d)
-        w(f'        {{ "template": "{st["path"]}", "name": "Path {n}", "position": {vec(mid[0], 0, mid[1])}, "rotation": {vec(0, yaw(d), 0)}, "scale": {vec(ROAD_WIDTH, 1, ln + 0.03)} }},')
-        joints.append(a)
-        n += 1
-        s = e
-    joints.append(road.at(strip_end)[0])
-    for i, j in enumerate(joints, 1):
-        w(f'        {{ "template": "{st["joint"]}", "name": "Path Joint {i}", "position": {vec(j[0], 0, j[1])}, "scale": {vec(ROAD_WIDTH, 1, ROAD_WIDTH)} }},')
+        u = (d[0] / ln, d[1] / ln)
+        shift = (ahead - back) / 2
+        mid = ((a[0] + b[0]) / 2 + u[0] * shift, (a[1] + b[1]) / 2 + u[1] * shift)
+        w(f'        {{ "template": "{st["path"]}", "name": "Path {n}", "position": {vec(mid[0], 0, mid[1])}, "rotation": {vec(0, yaw(d), 0)}, "scale": {vec(ROAD_WIDTH, 1, ln + back + ahead)} }},')
+    # Round ends where the road begins behind the start and where it meets the finish apron.
+    for i, j in enumerate((strips[0][0], strips[-1][1]), 1):
+        w(f'        {{ "template": "{st["joint"]}", "name": "Path End {i}", "position": {vec(j[0], 0, j[1])}, "scale": {vec(ROAD_WIDTH, 1, ROAD_WIDTH)} }},')
     for i in range(1, spec.get("patches", 60) + 1):
         s = rng.uniform(0, road.length)
         p, _, nrm = road.at(s)
@@ -166,12 +179,13 @@ def build(number, spec):
     w("      ],")
     w("    },")
 
-    # The pre-laid chain behind the start, head at the player's feet, tail 5 m back.
+    # The pre-laid chain behind the start along +z, one laying distance apart, its head at the player's feet: the
+    # barrel lays its first segment one laying distance from where it stands, so the laid trail carries straight on.
     w('    {')
     w('      "name": "Start Powder",')
     w('      "children": [')
     for i in range(17):
-        w(f'        {{ "template": "Powder Segment", "name": "P{i:02d}", "position": {vec(0, 0.02, -5.0 + 0.3 * i)}, "rotation": [0, 180, 0] }},')
+        w(f'        {{ "template": "Powder Segment", "name": "P{i:02d}", "position": {vec(0, 0.02, -4.8 + 0.3 * i)}, "rotation": [0, 180, 0] }},')
     w("      ],")
     w("    },")
 
@@ -317,8 +331,10 @@ def build(number, spec):
     w("    },")
 
     # The route: the middle of the road from the start to the gate, a waypoint about every 3 m.
-    wps = []
-    s = start_s + 1.5
+    # The first waypoint lies straight ahead of the chain's head, so the barrel leaves the chain along its line and
+    # the trail it lays carries on from the chain without a kink; the route bends to the road's middle from there.
+    wps = [vec(0, 0, 1.5)]
+    s = start_s + 4.5
     while s < road.length - 0.5:
         p, _, _ = road.at(s)
         wps.append(vec(p[0], 0, p[1]))
