@@ -229,8 +229,8 @@ public sealed class ObjectsController : Component
         }
         else
         {
-            System.Numerics.Vector3 previous = _placedPowder[^1].Transform.Position;
-            segment.LookAt(previous, VectorMath.Up);
+            Powder previous = _placedPowder[^1];
+            segment.LookAt(previous.Transform.Position, VectorMath.Up);
             powder.ReachBackTo(previous);
         }
 
@@ -355,7 +355,7 @@ public sealed class ObjectsController : Component
 
             if (_placedPowder.Count > 0)
             {
-                powder.ReachBackTo(_placedPowder[^1].Transform.Position);
+                powder.ReachBackTo(_placedPowder[^1]);
             }
 
             InitNearPowders(powder);

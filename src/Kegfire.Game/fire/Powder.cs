@@ -17,6 +17,9 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     /// <summary>The material property whose rise from its start value to 1 dissolves the segment.</summary>
     public const string ClipProperty = "_Clip";
 
+    /// <summary>Metres by which every other heap of the trail stands higher than its neighbours.</summary>
+    private const float RaisedHeapLift = 0.003f;
+
     // Sized for the usual links (the segments before and after, and one where the trail crosses itself) when the
     // segment is made, so a pooled segment's first use in play does not grow the list.
     private readonly List<Powder> _nearPowders = new(4);
@@ -26,9 +29,11 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     private Material? _material;
     private float _clip;
     private ColorF _color;
+    private ColorF _emission;
     private Routine _burnRoutine;
     private float _burnDelay;
     private bool _heapCached;
+    private bool _raised;
     private System.Numerics.Vector3 _heapPosition;
     private System.Numerics.Quaternion _heapRotation;
     private System.Numerics.Vector3 _heapScale;
@@ -59,6 +64,17 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     /// <summary>The far end of the segment, where its sparkle shows (authored).</summary>
     [Authored]
     internal Transform? endPoint;
+
+    /// <summary>
+    /// Colour the heap takes while it burns, from its sparkle until it chars (authored; fully clear: the heap keeps
+    /// its own colour), so the stretch of trail just lit glows behind the fire front.
+    /// </summary>
+    [Authored]
+    internal ColorF glowColor = ColorF.Clear;
+
+    /// <summary>Light the heap gives off while it burns, with <see cref="glowColor"/> (authored; black: none).</summary>
+    [Authored]
+    internal ColorF glowEmission = ColorF.Black;
 
     /// <summary>True from the accepted <see cref="Burning"/> call until the segment is back in the pool.</summary>
     public bool IsBurning { get; private set; }
@@ -112,14 +128,17 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     public void RemoveNearPowder(Powder p) => _nearPowders.Remove(p);
 
     /// <summary>
-    /// Shapes the visible heap to run from this segment back to <paramref name="previous"/> (world position of the
-    /// segment laid before it), overrunning both ends by half the heap's width so that neighbouring heaps meet
+    /// Shapes the visible heap to run from this segment back to <paramref name="previous"/> (the segment laid before
+    /// it), overrunning both ends by half the heap's width so that neighbouring heaps meet
     /// without a gap however far apart they were laid and close the outer corner where the trail turns (up to a right
     /// angle). With no previous segment, or one at the same spot, the heap keeps its authored shape. Called by the
     /// trail when the segment joins it, in the frame hook that lays it or the registry's start hook.
     /// </summary>
-    internal void ReachBackTo(System.Numerics.Vector3? previous)
+    internal void ReachBackTo(Powder? previous)
     {
+        // Neighbouring heaps overlap; their tops alternate by a few millimetres so the overlap never flickers between
+        // the two, which shows once one of them glows or chars and the other does not.
+        _raised = previous is not null && !previous._raised;
         if (body is null)
         {
             return;
@@ -140,7 +159,7 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
             _heapScale = heap.LocalScale;
         }
 
-        System.Numerics.Vector3 local = previous is { } p ? segment.InverseTransformPoint(p) : default;
+        System.Numerics.Vector3 local = previous is null ? default : segment.InverseTransformPoint(previous.Transform.Position);
         var flat = new System.Numerics.Vector3(local.X, 0f, local.Z);
         float length = flat.Length();
         if (previous is null || !float.IsFinite(length) || length < 1e-4f)
@@ -151,7 +170,8 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
             return;
         }
 
-        heap.LocalPosition = new System.Numerics.Vector3(flat.X * 0.5f, _heapPosition.Y, flat.Z * 0.5f);
+        float lift = _raised ? RaisedHeapLift : 0f;
+        heap.LocalPosition = new System.Numerics.Vector3(flat.X * 0.5f, _heapPosition.Y + lift, flat.Z * 0.5f);
         heap.LocalRotation = VectorMath.LookRotation(flat / length);
         heap.LocalScale = new System.Numerics.Vector3(_heapScale.X, _heapScale.Y, length + _heapScale.X);
     }
@@ -203,6 +223,7 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         _material = body?.Material;
         _clip = _material?.GetFloat(ClipProperty) ?? 0f;
         _color = _material?.Color ?? ColorF.White;
+        _emission = _material?.Emission ?? ColorF.Black;
         _gameManager = GameManager.Instance;
     }
 
@@ -229,6 +250,12 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
                 // A segment lit before its first start hook (laid and lit in one frame) still needs its links.
                 CacheLinks();
                 SetSparkling(true);
+                if (_material is not null && glowColor.A > 0f)
+                {
+                    _material.Color = glowColor;
+                    _material.Emission = glowEmission;
+                }
+
                 steps.Stage = BurnStage.Spread;
                 wait = Wait.ForSeconds(FireSpreadingTime);
                 return true;
@@ -257,6 +284,7 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
                 if (_material is not null)
                 {
                     _material.Color = ColorF.Black;
+                    _material.Emission = ColorF.Black;
                 }
 
                 Destroy();
@@ -284,6 +312,7 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
                 {
                     _material.SetFloat(ClipProperty, _clip);
                     _material.Color = _color;
+                    _material.Emission = _emission;
                 }
 
                 wait = default;

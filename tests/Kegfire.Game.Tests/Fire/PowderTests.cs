@@ -134,7 +134,7 @@ public class PowderTests
     }
 
     [Fact]
-    public void A_segment_chars_black_melts_away_and_rests_in_the_pool_looking_new()
+    public void A_segment_glows_while_it_burns_chars_black_melts_away_and_rests_in_the_pool_looking_new()
     {
         GameWorld world = new GameSceneBuilder().Build();
         world.RunFrames(1);
@@ -142,9 +142,15 @@ public class PowderTests
         world.RunFrames(1);
         Material material = segment.GetComponentInChildren<MeshRenderer>()!.Material;
         Assert.NotSame(world.Pools.PowderPool.Template!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.Material, material);
+        var glow = new ColorF(1f, 0.54f, 0f);
+        var glowLight = new ColorF(0.66f, 0.28f, 0.03f);
+        segment.glowColor = glow;
+        segment.glowEmission = glowLight;
 
         segment.Burning(0f);
+        Assert.Equal((glow, glowLight), (material.Color, material.Emission));
         Assert.True(world.RunUntil(() => material.Color == ColorF.Black, 120));
+        Assert.Equal(ColorF.Black, material.Emission);
         var clips = new List<float>();
         world.RunUntil(
             () =>
@@ -158,7 +164,7 @@ public class PowderTests
         Assert.InRange(melt[^1], 1f, 1f + GameWorld.Frame + 1e-5f);
         Assert.Equal(melt.Order(), melt);
         Assert.Equal(0f, material.GetFloat(Powder.ClipProperty));
-        Assert.Equal(GameSceneBuilder.PowderColor, material.Color);
+        Assert.Equal((GameSceneBuilder.PowderColor, GameSceneBuilder.PowderSheen), (material.Color, material.Emission));
     }
 
     [Fact]

@@ -97,19 +97,23 @@ public class TrailJoinTests(ITestOutputHelper output)
     }
 
     // A slow frame lays a segment far past the laying distance, and a sharp turn swings the next one round; the heaps
-    // still meet and the first segment of a trail keeps its own shape.
+    // still meet.
     [Fact]
     public void Heaps_reach_back_across_long_steps_and_sharp_turns()
     {
         GameWorld world = ShippedContent.Load(storedLevel: 0);
         world.RunFrames(1);
         Vector3[] points = [new(20f, 0f, 20f), new(20f, 0f, 20.3f), new(20f, 0f, 20.9f), new(20.45f, 0f, 21.16f), new(20.8f, 0f, 20.8f)];
-        Vector3 previous = world.Registry.PlacedPowder[^1].Transform.Position;
+        Powder previous = world.Registry.PlacedPowder[^1];
         for (int i = 0; i < points.Length; i++)
         {
             Powder laid = world.Lay(points[i]);
-            AssertHeapSpans(laid, previous, $"segment {i}");
-            previous = laid.Transform.Position;
+            AssertHeapSpans(laid, previous.Transform.Position, $"segment {i}");
+
+            // Overlapping neighbours never share a top, so the overlap shows one of them steadily.
+            float step = MathF.Abs(laid.body!.Transform.Position.Y - previous.body!.Transform.Position.Y);
+            Assert.True(step >= 0.002f, $"segment {i}: its heap's top is {step:0.0000} from the one before");
+            previous = laid;
         }
     }
 }

@@ -101,6 +101,8 @@ public sealed class GameSceneBuilder
     /// <summary>The colour the segment template is authored with.</summary>
     public static readonly ColorF PowderColor = new(0.165f, 0.149f, 0.133f);
 
+    public static readonly ColorF PowderSheen = new(0.047f, 0.031f, 0.024f);
+
     private static UIManager Hud(Scene scene)
     {
         GameObject canvas = scene.CreateObject("HUD");
@@ -140,6 +142,7 @@ public sealed class GameSceneBuilder
         end.Transform.LocalPosition = new Vector3(0f, 0f, -0.15f);
         MeshRenderer body = scene.CreateObject("Strip", obj.Transform).AddComponent<MeshRenderer>();
         var material = new Material(PowderColor, ShaderKind.Dissolve);
+        material.Emission = PowderSheen;
         material.SetFloat(Powder.ClipProperty, 0f);
         body.Material = material;
         powder.Configure(FireSpreadingTime, DestroyTime, 1f, end.Transform, body);
