@@ -45,7 +45,8 @@ internal static class RenderTestScene
         lighting.AmbientGround = new ColorF(0.42f, 0.36f, 0.28f);
         lighting.Background = Hex("#9DBF6B");
 
-        Mesh(scene, "Ground", PrimitiveShape.Box, new Vector3(0, -0.5f, 0), new Vector3(120, 1, 120), 0f, Hex("#9DBF6B"), ShaderKind.Lit);
+        // The ground is one large plane, as the game's ground tiles are.
+        Mesh(scene, "Ground", PrimitiveShape.Plane, Vector3.Zero, new Vector3(120, 1, 120), 0f, Hex("#9DBF6B"), ShaderKind.Lit);
         var random = new Random(7);
         for (int i = 0; i < PropCount; i++)
         {
