@@ -52,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(scene);
         ColorF background = SceneCollector.ApplyLighting(scene, _world);
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, RaylibMath.ToColor(background with { A = 1f }));
+        FillBackground(view, RaylibMath.ToColor(background with { A = 1f }));
         SceneCollector.Collect(scene, _list);
         UISystem? ui = scene.GetSystem<UISystem>();
         if (ui is not null)
@@ -66,6 +66,17 @@ public sealed class SceneRenderer : IDisposable
         {
             _ui.Draw(ui, view);
         }
+    }
+
+    // The viewport is filled by a clear limited to it rather than by a rectangle: the software driver clears whole
+    // tiles in one go but would shade and blend every pixel of a drawn one, and the result is the same colour.
+    private static void FillBackground(PortraitViewport view, Color colour)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(view.X, Raylib.GetScreenHeight() - view.Y - view.Height, view.Width, view.Height);
+        Raylib.ClearBackground(colour);
+        Rlgl.DisableScissorTest();
     }
 
     /// <inheritdoc />
