@@ -40,6 +40,12 @@ public sealed class MeshLibrary : IDisposable
         Add(LowPolyMeshes.Plane());
     }
 
+    /// <summary>
+    /// Whether mesh <paramref name="id"/> is one of the built-in primitives, every one of them convex (a mesh added at
+    /// run time may not be).
+    /// </summary>
+    public static bool IsConvexPrimitive(int id) => id is >= Box and <= Plane;
+
     /// <summary>Number of meshes.</summary>
     public int Count => _data.Count;
 

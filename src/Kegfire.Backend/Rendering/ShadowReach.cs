@@ -20,7 +20,8 @@ internal sealed class ShadowReach
     // Metres added to every disc: the filter's reach (about 0.05 m at 1024 texels over 32 m) and some rounding.
     private const float Margin = 0.15f;
 
-    private readonly bool[] _marked = new bool[Cells * Cells];
+    // How many casters' discs cover each cell.
+    private readonly ushort[] _marked = new ushort[Cells * Cells];
     private readonly List<Vector3> _casters = [];
     private readonly float _halfExtent;
     private Matrix4x4 _lightViewProjection;
@@ -61,14 +62,22 @@ internal sealed class ShadowReach
 
         for (int y = y0; y <= y1; y++)
         {
-            Array.Fill(_marked, true, (y * Cells) + x0, x1 - x0 + 1);
+            Span<ushort> row = _marked.AsSpan((y * Cells) + x0, x1 - x0 + 1);
+            for (int x = 0; x < row.Length; x++)
+            {
+                row[x] = (ushort)Math.Min(row[x] + 1, ushort.MaxValue);
+            }
         }
 
         _any = true;
     }
 
-    /// <summary>True when a shadow may fall somewhere on a receiver with this bounding sphere (world centre, metres).</summary>
-    public bool Reaches(Vector3 centre, float radius)
+    /// <summary>
+    /// True when a shadow may fall somewhere on a receiver with this bounding sphere (world centre, metres).
+    /// <paramref name="casts"/> says the receiver is itself one of the casters: a convex surface never shades its own
+    /// sunlit side, so only the other casters count (its own disc covers every cell of its range once).
+    /// </summary>
+    public bool Reaches(Vector3 centre, float radius, bool casts = false)
     {
         if (!_any)
         {
@@ -81,11 +90,15 @@ internal sealed class ShadowReach
             return false;
         }
 
+        int own = casts ? 1 : 0;
         for (int y = y0; y <= y1; y++)
         {
-            if (_marked.AsSpan((y * Cells) + x0, x1 - x0 + 1).Contains(true))
+            foreach (ushort count in _marked.AsSpan((y * Cells) + x0, x1 - x0 + 1))
             {
-                return true;
+                if (count > own)
+                {
+                    return true;
+                }
             }
         }
 

@@ -75,6 +75,31 @@ public sealed class UiPainter : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes into <paramref name="into"/> everything <see cref="DrawGraphics"/> reads of <paramref name="graphics"/>,
+    /// so that two equal lists draw the same picture (a surface painted from an equal list need not be painted again).
+    /// Whatever the drawing comes to read of a graphic must be listed here as well.
+    /// </summary>
+    public static void Snapshot(IReadOnlyList<Graphic> graphics, List<DrawnGraphic> into)
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            Graphic g = graphics[i];
+            DrawnGraphic state = g switch
+            {
+                Image image => new(g, g.DrawColor, g.ScreenRect, g.RectTransform.ScreenScale, null, image.ImagePath, (int)image.Shape,
+                    image.CornerRadius, image.RingThickness, default, image.PreserveAspect),
+                Text text => new(g, g.DrawColor, g.ScreenRect, g.RectTransform.ScreenScale, text.Value, text.FontPath, (int)text.Alignment,
+                    text.FontSize, text.OutlineWidth, text.OutlineColor, text.Bold),
+                _ => new(g, g.DrawColor, g.ScreenRect, g.RectTransform.ScreenScale, null, null, 0, 0f, 0f, default, false),
+            };
+            into.Add(state);
+        }
+    }
+
     /// <summary>A rectangle in viewport pixels (bottom-left origin, y up) in window pixels (top-left origin).</summary>
     public static Rectangle ToWindow(PixelRect r, PortraitViewport view) =>
         new(view.X + r.X, view.Y + view.Height - (r.Y + r.Height), r.Width, r.Height);

@@ -9,7 +9,9 @@ namespace Kegfire.Backend.Rendering;
 /// Draws the world-space canvases of the UI model: each active one is painted every frame into a texture of its
 /// surface's size in pixels (at most <see cref="MaxSurfacePixels"/> a side) with the same painter as the HUD, and the
 /// texture is added to the frame's draw list as a quad at the canvas's four world corners, so the 3D pass lays it on
-/// the surface with depth like any mesh. Textures are kept per canvas and freed when their canvas is gone. Needs an
+/// the surface with depth like any mesh. A surface whose graphics read the same as when it was last painted keeps its
+/// texture: the software driver waits for the whole frame drawn so far whenever a texture painted in the same frame
+/// is first drawn with, which would cost every frame with a price board in view a stall. Textures are kept per canvas and freed when their canvas is gone. Needs an
 /// open window; call <see cref="Paint"/> before the 3D pass, outside any other render target.
 /// </summary>
 public sealed class WorldCanvasPainter : IDisposable
@@ -27,6 +29,7 @@ public sealed class WorldCanvasPainter : IDisposable
     private readonly UiPainter _painter;
     private readonly Dictionary<Canvas, Surface> _surfaces = [];
     private readonly List<Canvas> _gone = [];
+    private readonly List<DrawnGraphic> _drawn = [];
     private int _frame;
 
     /// <summary>Paints with <paramref name="painter"/>, the HUD's painter, so fonts and images are shared.</summary>
@@ -53,7 +56,16 @@ public sealed class WorldCanvasPainter : IDisposable
 
             Surface surface = SurfaceOf(canvas);
             surface.LastFrame = _frame;
-            Draw(ui, canvas, surface);
+            IReadOnlyList<Graphic> graphics = ui.CollectDrawList(canvas);
+            UiPainter.Snapshot(graphics, _drawn);
+            if (!surface.Painted || !surface.Drawn.SequenceEqual(_drawn))
+            {
+                Draw(canvas, surface, graphics);
+                surface.Painted = true;
+                surface.Drawn.Clear();
+                surface.Drawn.AddRange(_drawn);
+            }
+
             Vector2 size = canvas.ScreenSize;
             list.AddQuad(
                 surface.Texture.Texture.Id,
@@ -79,7 +91,7 @@ public sealed class WorldCanvasPainter : IDisposable
         _surfaces.Clear();
     }
 
-    private void Draw(UISystem ui, Canvas canvas, Surface surface)
+    private void Draw(Canvas canvas, Surface surface, IReadOnlyList<Graphic> graphics)
     {
         Vector2 size = canvas.ScreenSize;
         Raylib.BeginTextureMode(surface.Texture);
@@ -91,7 +103,7 @@ public sealed class WorldCanvasPainter : IDisposable
         Rlgl.Scalef(shrink, shrink, 1f);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        _painter.DrawGraphics(ui.CollectDrawList(canvas), new PortraitViewport(0, 0, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y)));
+        _painter.DrawGraphics(graphics, new PortraitViewport(0, 0, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y)));
         Raylib.EndBlendMode();
         Rlgl.PopMatrix();
         Raylib.EndTextureMode();
@@ -150,5 +162,11 @@ public sealed class WorldCanvasPainter : IDisposable
         public RenderTexture2D Texture { get; } = texture;
 
         public int LastFrame { get; set; }
+
+        /// <summary>Whether the texture has been painted since it was made.</summary>
+        public bool Painted { get; set; }
+
+        /// <summary>What the texture was last painted from.</summary>
+        public List<DrawnGraphic> Drawn { get; } = [];
     }
 }

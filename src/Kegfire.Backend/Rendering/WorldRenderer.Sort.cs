@@ -99,7 +99,8 @@ public sealed partial class WorldRenderer
                 continue;
             }
 
-            if ((mask & VisibleInView) != 0 && item.Shading != ShadingKind.Unlit && _reach.Reaches(item.World.Translation, _radii[i]))
+            if ((mask & VisibleInView) != 0 && item.Shading != ShadingKind.Unlit
+                && _reach.Reaches(item.World.Translation, _radii[i], casts: (mask & VisibleToSun) != 0 && MeshLibrary.IsConvexPrimitive(item.Mesh)))
             {
                 mask |= ShadowReaches;
                 _visibility[i] = mask;
