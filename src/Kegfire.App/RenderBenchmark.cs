@@ -38,6 +38,8 @@ internal static class RenderBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "Kegfire renderer benchmark");
+        // The window has its own connection now; the checks' one closes only after it was made (see DisplayProbe).
+        DisplayProbe.ReleaseConnection();
         if (!Raylib.IsWindowReady())
         {
             throw new GraphicsStartupException("graphics: the window or its OpenGL context could not be created");

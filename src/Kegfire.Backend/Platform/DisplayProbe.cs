@@ -7,8 +7,18 @@ namespace Kegfire.Backend.Platform;
 /// window library bundled with raylib speaks X11 only and takes the process down when it cannot reach a display or
 /// when the display has no GLX, so the app asks libX11 and libGL first and turns either into a one-line reason.
 /// </summary>
+/// <remarks>
+/// The connection the checks open is held until <see cref="ReleaseConnection"/>, called once the window exists. An X
+/// server that handles one client's hang-up and the next client's connect in the same turn of its loop can drop the
+/// new connection at once (on a loaded Xvfb, 39 of 100 reconnects right after a close failed; 0 of 100 when the old
+/// connection was closed after the new one had opened). Closing the probe's connection just before the window library
+/// opened its own thus made the window library fail, and raylib then ended the process (exit 139).
+/// </remarks>
 public static partial class DisplayProbe
 {
+    // The checks' connection, kept open until the window has its own (startup runs on one thread).
+    private static IntPtr _held;
+
     private const int GlxRgba = 4;
     private const int GlxDoubleBuffer = 5;
     private const int GlxDepthSize = 12;
@@ -31,14 +41,12 @@ public static partial class DisplayProbe
 
         try
         {
-            IntPtr handle = OpenDisplay();
-            if (handle == IntPtr.Zero)
+            if (HeldConnection() == IntPtr.Zero)
             {
                 reason = $"cannot open the display '{display}' (no X server answers there); run with --headless to play without a window";
                 return false;
             }
 
-            _ = XCloseDisplay(handle);
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -66,7 +74,7 @@ public static partial class DisplayProbe
         IntPtr previous = IntPtr.Zero;
         try
         {
-            x = OpenDisplay();
+            x = HeldConnection();
             if (x == IntPtr.Zero)
             {
                 reason = $"graphics: cannot open the display '{display}'";
@@ -110,9 +118,23 @@ public static partial class DisplayProbe
         {
             if (x != IntPtr.Zero)
             {
+                // The connection stays open: errors still on their way reach the probe's handler, not Xlib's default.
+                _ = XSync(x, 0);
                 _ = XSetErrorHandler(previous);
-                _ = XCloseDisplay(x);
             }
+        }
+    }
+
+    /// <summary>
+    /// Closes the connection the checks opened. Called right after the window (with its own connection) was created, or
+    /// whenever no window follows; harmless when the checks never ran.
+    /// </summary>
+    public static void ReleaseConnection()
+    {
+        if (_held != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(_held);
+            _held = IntPtr.Zero;
         }
     }
 
@@ -125,6 +147,16 @@ public static partial class DisplayProbe
     /// as "no display". A display that is really absent costs under a fifth of a second more.
     /// </summary>
     private static IntPtr OpenDisplay() => OpenWithRetries(() => XOpenDisplay(IntPtr.Zero), Thread.Sleep);
+
+    private static IntPtr HeldConnection()
+    {
+        if (_held == IntPtr.Zero)
+        {
+            _held = OpenDisplay();
+        }
+
+        return _held;
+    }
 
     /// <summary>Calls <paramref name="open"/> until it gives a handle or <see cref="OpenAttempts"/> calls failed, pausing in between (milliseconds).</summary>
     internal static IntPtr OpenWithRetries(Func<IntPtr> open, Action<int> pause)

@@ -157,6 +157,8 @@ public sealed class DesktopHost
         // The window is created under its class name and titled afterwards: on X11 the title at creation becomes the
         // window's class, which desktops match against the desktop entry, so it must not change with the version.
         Raylib.InitWindow(_pose.Width, _pose.Height, _options.WindowClass);
+        // The window has its own connection now; the checks' one closes only after it was made (see DisplayProbe).
+        DisplayProbe.ReleaseConnection();
         if (!Raylib.IsWindowReady())
         {
             throw new GraphicsStartupException("graphics: the window or its OpenGL context could not be created");
