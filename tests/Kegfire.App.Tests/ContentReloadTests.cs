@@ -9,16 +9,7 @@ public sealed class ContentReloadTests : IDisposable
 {
     private readonly string _content = Directory.CreateTempSubdirectory("kegfire-reload-").FullName;
 
-    public ContentReloadTests()
-    {
-        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (string file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(_content, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    public ContentReloadTests() => ContentFolder.CopyShipped(_content);
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 

@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
 using Kegfire.App.Running;
+using Kegfire.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Kegfire.App.Tests;
@@ -34,7 +34,7 @@ public sealed partial class HostileContentFuzzTests(ITestOutputHelper output) : 
     {
         int cases = int.TryParse(Environment.GetEnvironmentVariable("KEGFIRE_FUZZ_CASES"), CultureInfo.InvariantCulture, out int n) ? n : 12;
         string original = Path.Combine(_root, "original");
-        Copy(GameContent.DefaultDirectory(), original);
+        ContentFolder.CopyShipped(original);
         var random = new Random(17);
         var tally = new SortedDictionary<string, int>(StringComparer.Ordinal);
         int nativeFonts = 0;
@@ -47,7 +47,7 @@ public sealed partial class HostileContentFuzzTests(ITestOutputHelper output) : 
                 Directory.Delete(content, recursive: true);
             }
 
-            Copy(original, content);
+            ContentFolder.Copy(original, content);
             string settings = Path.Combine(_root, "settings");
             if (Directory.Exists(settings))
             {
@@ -125,7 +125,7 @@ public sealed partial class HostileContentFuzzTests(ITestOutputHelper output) : 
             case "image":
                 {
                     Directory.CreateDirectory(Path.Combine(content, "images"));
-                    byte[] png = Png(random.Next(1, 64), random.Next(1, 64), random);
+                    byte[] png = TestPng.Random(random.Next(1, 64), random.Next(1, 64), random);
                     string damage = (random.Next(4)) switch
                     {
                         0 => "intact",
@@ -261,63 +261,4 @@ public sealed partial class HostileContentFuzzTests(ITestOutputHelper output) : 
         File.WriteAllText(file, string.Concat(text.AsSpan(0, at), with, text.AsSpan(at + find.Length)));
     }
 
-    private static void Copy(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    // A valid 8-bit RGBA PNG of random pixels.
-    private static byte[] Png(int width, int height, Random random)
-    {
-        using var file = new MemoryStream();
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        byte[] header = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(file, "IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            byte[] row = new byte[(width * 4) + 1];
-            for (int y = 0; y < height; y++)
-            {
-                random.NextBytes(row);
-                row[0] = 0;
-                z.Write(row);
-            }
-        }
-
-        Chunk(file, "IDAT", raw.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream to, string type, byte[] body)
-    {
-        byte[] head = new byte[8];
-        BinaryPrimitives.WriteUInt32BigEndian(head, (uint)body.Length);
-        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        to.Write(head);
-        to.Write(body);
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in head.AsSpan(4).ToArray().Concat(body))
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        byte[] tail = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc ^ 0xFFFFFFFF);
-        to.Write(tail);
-    }
 }

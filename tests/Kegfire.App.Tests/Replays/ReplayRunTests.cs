@@ -89,7 +89,7 @@ public sealed partial class ReplayRunTests : IDisposable
     public void A_replay_of_other_content_is_refused_unless_forced()
     {
         string content = At("content");
-        CopyShippedContent(content);
+        ContentFolder.CopyShipped(content);
         (int code, string err) = Run("--headless", "--frames", "30", "--content", content, "--record", At("run.kfreplay"));
         Assert.True(code == ExitCodes.Ok, err);
         string recorded = ContentHash.OfDirectory(content).Short;
@@ -204,17 +204,6 @@ public sealed partial class ReplayRunTests : IDisposable
         if (scene.GetSystem<GameCounters>()?.Get("segmentsLaid") >= 30)
         {
             throw new InvalidOperationException($"injected fault at frame {scene.Time.FrameCount}");
-        }
-    }
-
-    private static void CopyShippedContent(string target)
-    {
-        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (string file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(target, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
         }
     }
 

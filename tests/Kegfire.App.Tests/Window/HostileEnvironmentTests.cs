@@ -18,7 +18,7 @@ public sealed class HostileEnvironmentTests : IDisposable
     [WindowFact]
     public void A_damaged_hud_font_is_refused_by_check_and_play_falls_back_to_the_built_in_font()
     {
-        string content = CopyOfShippedContent();
+        string content = ContentFolder.CopyShipped(Path.Combine(_home, "content"));
         string font = Path.Combine(content, GameContent.HudFontPath);
         byte[] bytes = File.ReadAllBytes(font);
         File.WriteAllBytes(font, bytes[..(bytes.Length / 2)]);
@@ -45,17 +45,4 @@ public sealed class HostileEnvironmentTests : IDisposable
         Assert.Equal($"kegfire: graphics: the X server on '{server.Name}' has no GLX extension, so OpenGL cannot start", app.Errors.Trim());
     }
 
-    private string CopyOfShippedContent()
-    {
-        string target = Path.Combine(_home, "content");
-        string source = GameContent.DefaultDirectory();
-        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-
-        return target;
-    }
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using Kegfire.Engine.Content;
+using Kegfire.Tests.Shared;
 
 namespace Kegfire.Engine.Tests.Content;
 
@@ -83,7 +83,7 @@ public sealed class FontAndImageFileTests : IDisposable
     [Fact]
     public void A_png_decodes_to_rgba_rows_from_the_top()
     {
-        ImageFile? image = ImageFile.Decode(Png(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 9, 8, 7, 6]), out string? problem);
+        ImageFile? image = ImageFile.Decode(TestPng.Rgba(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 9, 8, 7, 6]), out string? problem);
 
         Assert.Null(problem);
         Assert.Equal((2, 2), (image!.Width, image.Height));
@@ -103,7 +103,7 @@ public sealed class FontAndImageFileTests : IDisposable
     [MemberData(nameof(DamagedImages))]
     public void Damaged_images_are_refused_with_the_reason(string damage, string expected)
     {
-        byte[] png = Png(2, 2, new byte[16]);
+        byte[] png = TestPng.Rgba(2, 2, new byte[16]);
         switch (damage)
         {
             case "not png":
@@ -116,10 +116,10 @@ public sealed class FontAndImageFileTests : IDisposable
                 png[^20] ^= 0x40;
                 break;
             case "huge":
-                png = Png(5000, 1, new byte[20000]);
+                png = TestPng.Rgba(5000, 1, new byte[20000]);
                 break;
             case "bad data":
-                png = Png(2, 2, null);
+                png = TestPng.Rgba(2, 2, null);
                 break;
         }
 
@@ -134,7 +134,7 @@ public sealed class FontAndImageFileTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "files"));
         File.WriteAllBytes(Path.Combine(_root, "files", "bad.ttf"), _font[..1000]);
         File.WriteAllBytes(Path.Combine(_root, "files", "good.ttf"), _font);
-        File.WriteAllBytes(Path.Combine(_root, "files", "bad.png"), Png(2, 2, new byte[16])[..40]);
+        File.WriteAllBytes(Path.Combine(_root, "files", "bad.png"), TestPng.Rgba(2, 2, new byte[16])[..40]);
         File.WriteAllText(Path.Combine(_root, "scene.json"), """{ "levels": ["l.json"] }""");
         File.WriteAllText(Path.Combine(_root, "l.json"), """
             { "name": "L", "children": [
@@ -185,58 +185,5 @@ public sealed class FontAndImageFileTests : IDisposable
         }
 
         throw new InvalidOperationException("no composite glyph");
-    }
-
-    // An 8-bit RGBA PNG of the given pixels (rows from the top); null pixels write image data that is not zlib.
-    internal static byte[] Png(int width, int height, byte[]? rgba)
-    {
-        using var file = new MemoryStream();
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        byte[] header = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(file, "IHDR", header);
-        using var raw = new MemoryStream();
-        if (rgba is null)
-        {
-            raw.Write("this is not a zlib stream"u8);
-        }
-        else
-        {
-            using var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true);
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, y * width * 4, width * 4);
-            }
-        }
-
-        Chunk(file, "IDAT", raw.ToArray());
-        Chunk(file, "IEND", []);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream to, string type, byte[] body)
-    {
-        byte[] head = new byte[8];
-        BinaryPrimitives.WriteUInt32BigEndian(head, (uint)body.Length);
-        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        to.Write(head);
-        to.Write(body);
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in head.AsSpan(4).ToArray().Concat(body))
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        byte[] tail = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc ^ 0xFFFFFFFF);
-        to.Write(tail);
     }
 }

@@ -10,12 +10,10 @@ namespace Kegfire.Game.Tests.Player;
 
 public class AutoplayRunTests(ITestOutputHelper output)
 {
-    private static GameWorld LoadAutoplay(int level = 0) => ShippedContent.LoadAutoplay(level);
-
     [Fact]
     public void The_pilot_runs_the_first_level_laying_the_trail_with_the_fire_following()
     {
-        GameWorld world = LoadAutoplay();
+        GameWorld world = ShippedContent.LoadAutoplay(0);
         PlayerController player = world.Game.Player!;
         GameCounters counters = world.Scene.GetSystem<GameCounters>()!;
         float farthestFire = 0f;
@@ -79,7 +77,7 @@ public class AutoplayRunTests(ITestOutputHelper output)
     [Fact]
     public void A_won_level_left_open_stops_growing_once_the_enemy_pool_is_at_its_bound()
     {
-        GameWorld world = LoadAutoplay();
+        GameWorld world = ShippedContent.LoadAutoplay(0);
         PhysicsSystem physics = world.Scene.GetSystem<PhysicsSystem>()!;
         world.RunSeconds(200);
         Assert.False(world.Game.IsGame);
@@ -102,7 +100,7 @@ public class AutoplayRunTests(ITestOutputHelper output)
     [InlineData(1)]
     public void The_pilot_walks_each_level_to_its_castle_gate(int level)
     {
-        GameWorld world = LoadAutoplay(level);
+        GameWorld world = ShippedContent.LoadAutoplay(level);
         Vector3 gate = world.Game.CurrentLevel!.Gate!.Position;
         AutoplayPilot pilot = world.Scene.FindAll<AutoplayPilot>()[0];
         PlayerController player = world.Game.Player!;

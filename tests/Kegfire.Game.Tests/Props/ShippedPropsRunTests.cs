@@ -1,7 +1,5 @@
-using Kegfire.Engine.Content;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.SceneGraph;
-using Kegfire.Engine.Settings;
 using Kegfire.Game.Pickups;
 using Kegfire.Game.Props;
 using Kegfire.Game.Tests.Support;
@@ -20,16 +18,8 @@ public class ShippedPropsRunTests(ITestOutputHelper output)
     [InlineData(1)]
     public void An_autoplay_run_burns_props_sets_off_a_bomb_chain_and_collects_coins(int level)
     {
-        ContentLoader loader = GameRegistration.CreateLoader();
-        ContentPackage package = loader.Read(ShippedContent.Directory);
-        Assert.Empty(package.Errors);
-        var settings = new MemorySettingsStore();
-        settings.SetInt(Kegfire.Game.Flow.GameManager.LevelKey, level);
-        var scene = new Scene(settings, seed: 1);
-        EngineSystems.Install(scene);
-        scene.AddSystem(new LaunchOptions { Autoplay = true, Headless = true, Seed = 1 });
-        var world = new GameWorld(scene);
-        scene.Load(s => loader.Build(s, package));
+        GameWorld world = ShippedContent.LoadAutoplay(level);
+        Scene scene = world.Scene;
         List<Bomb> bombs = scene.FindAll<Bomb>(includeInactive: true);
         int chained = 0;
         void OnExplosion() => chained = bombs.Count(b => b.IsExplosed && !b.baseMesh!.ActiveSelf);

@@ -33,8 +33,18 @@ public static class ShippedContent
         return [.. loader.Check(package).Select(e => e.ToString())];
     }
 
-    /// <summary>A world running the content of <paramref name="source"/> (the shipped folder when null).</summary>
-    public static GameWorld Load(ContentSource? source = null, int? storedLevel = null, ISettingsStore? settings = null)
+    /// <summary>
+    /// The shipped content on <paramref name="level"/>, started as the app starts it with <c>--headless --autoplay
+    /// --seed 1</c>: the pilot steers and every random draw comes from seed 1.
+    /// </summary>
+    public static GameWorld LoadAutoplay(int level = 0) =>
+        Load(storedLevel: level, launch: new LaunchOptions { Autoplay = true, Headless = true, Seed = 1 });
+
+    /// <summary>
+    /// A world running the content of <paramref name="source"/> (the shipped folder when null), with
+    /// <paramref name="launch"/> as the app's launch options when given (its seed also seeds the scene).
+    /// </summary>
+    public static GameWorld Load(ContentSource? source = null, int? storedLevel = null, ISettingsStore? settings = null, LaunchOptions? launch = null)
     {
         settings ??= new MemorySettingsStore();
         if (storedLevel is int level)
@@ -45,24 +55,13 @@ public static class ShippedContent
         ContentLoader loader = GameRegistration.CreateLoader();
         ContentPackage package = source is null ? loader.Read(Directory) : loader.Read(source);
         Assert.Empty(package.Errors);
-        var scene = new Scene(settings);
+        var scene = new Scene(settings, launch?.Seed ?? 1);
         EngineSystems.Install(scene);
-        var world = new GameWorld(scene);
-        scene.Load(s => loader.Build(s, package));
-        return world;
-    }
+        if (launch is not null)
+        {
+            scene.AddSystem(launch);
+        }
 
-    /// <summary>The shipped content on <paramref name="level"/>, started as the app starts it with --autoplay --seed 1.</summary>
-    public static GameWorld LoadAutoplay(int level = 0)
-    {
-        ContentLoader loader = GameRegistration.CreateLoader();
-        ContentPackage package = loader.Read(Directory);
-        Assert.Empty(package.Errors);
-        var settings = new MemorySettingsStore();
-        settings.SetInt(Kegfire.Game.Flow.GameManager.LevelKey, level);
-        var scene = new Scene(settings, seed: 1);
-        EngineSystems.Install(scene);
-        scene.AddSystem(new LaunchOptions { Autoplay = true, Headless = true, Seed = 1 });
         var world = new GameWorld(scene);
         scene.Load(s => loader.Build(s, package));
         return world;
