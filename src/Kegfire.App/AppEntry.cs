@@ -184,7 +184,7 @@ internal static class AppEntry
         bool displayLost = false;
         if (options.Headless)
         {
-            RunHeadless(options, session, recorder, AfterFrame, stop, player);
+            RunHeadless(options, session, recorder, AfterFrame, stop, player, output);
         }
         else
         {
@@ -313,11 +313,27 @@ internal static class AppEntry
         return problems;
     }
 
-    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder, Action afterFrame, StopSignal stop, ReplayPlayer? player)
+    /// <summary>What a headless run prints once its first frame has been played: loading is over and the run is under way.</summary>
+    public const string HeadlessUnderWayLine = "kegfire: the headless run is under way (Ctrl+C ends it in order)";
+
+    private static void RunHeadless(AppOptions options, GameSession session, RunRecorder recorder, Action afterFrame, StopSignal stop, ReplayPlayer? player, TextWriter output)
     {
         // A replay runs on its recorded deltas, as fast as the machine goes, until its frames or the limit run out.
         var host = new HeadlessHost(session.Loop, player);
         host.FrameFinished += afterFrame;
+
+        // Loading every level takes a while and a headless run shows nothing: one line says when play has begun (so a
+        // script, or a person, knows that Ctrl+C from then on ends a run that has frames to report).
+        bool announced = false;
+        host.FrameFinished += () =>
+        {
+            if (!announced)
+            {
+                announced = true;
+                output.WriteLine(HeadlessUnderWayLine);
+                output.Flush();
+            }
+        };
         recorder.Mark();
         var outcome = new GameReportProbe(session.Scene);
         bool Decided() => options.UntilOutcome && outcome.DecidedFor(OutcomeGraceSeconds, session.Scene.Time.TimeAsDouble);

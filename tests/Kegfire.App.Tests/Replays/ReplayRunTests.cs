@@ -68,16 +68,10 @@ public sealed partial class ReplayRunTests : IDisposable
         string home = At("home");
         using var app = Window.AppProcess.Start(home, null, "--headless", "--seconds", "86400", "--autoplay",
             "--level", "0", "--record", "run.kfreplay", "--report", "report.json", "--settings-dir", "s");
-        for (int wait = 0; wait < 300 && !File.Exists(Path.Combine(home, "s", "settings.json")) && !app.HasExited; wait++)
-        {
-            Thread.Sleep(100);
-        }
-
-        // The settings are written before the scene loads, and the scene builds every level of the campaign; the
-        // interrupt has to come once frames are being played.
-        Thread.Sleep(1500);
+        // The scene builds every level of the campaign first; the interrupt has to come once frames are being played.
+        app.WaitForLine(AppEntry.HeadlessUnderWayLine);
         app.Interrupt();
-        Assert.Equal(ExitCodes.Ok, app.WaitForExit(30));
+        Assert.Equal(ExitCodes.Ok, app.WaitForExit(90));
         ReplayFile replay = ReplayFile.Read(Path.Combine(home, "run.kfreplay"));
         Assert.Equal(ReplayEndReason.RunEnded, replay.EndReason);
         Assert.Contains($"frames={replay.FrameCount},", ReportWithoutTimes(Path.Combine(home, "report.json")), StringComparison.Ordinal);

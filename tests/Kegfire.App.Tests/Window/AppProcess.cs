@@ -58,12 +58,15 @@ internal sealed class AppProcess : IDisposable
     {
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        var start = new ProcessStartInfo(DotnetHost(), [Program, .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = home,
-        };
+        // A shell without job control starts a background job with SIGINT ignored, and the runtime keeps a signal
+        // that was ignored at its start ignored; started through env with SIGINT back at its default, the app hears
+        // Ctrl+C however the tests were started. env replaces itself with the app, so the process id is the app's.
+        ProcessStartInfo start = OperatingSystem.IsLinux()
+            ? new ProcessStartInfo("env", ["--default-signal=INT", DotnetHost(), Program, .. args])
+            : new ProcessStartInfo(DotnetHost(), [Program, .. args]);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = home;
         start.Environment["HOME"] = home;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
@@ -98,6 +101,36 @@ internal sealed class AppProcess : IDisposable
 
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    /// <summary>
+    /// Waits until the app has written a line containing <paramref name="text"/> to its standard output or error (a
+    /// guard against a hung app, not a speed check); throws, with what it wrote, when it exits or the time runs out first.
+    /// </summary>
+    public void WaitForLine(string text, int seconds = 90)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal) && !Errors.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited)
+            {
+                // The last lines may still be on their way from the pipes.
+                _process.WaitForExit();
+                if (Output.Contains(text, StringComparison.Ordinal) || Errors.Contains(text, StringComparison.Ordinal))
+                {
+                    return;
+                }
+
+                throw new InvalidOperationException($"kegfire exited (code {_process.ExitCode}) before writing '{text}'; stdout: {Output}; stderr: {Errors}");
+            }
+
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException($"kegfire did not write '{text}' within {seconds} s; stdout: {Output}; stderr: {Errors}");
+            }
+
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Sends SIGINT, as Ctrl+C in a terminal does.</summary>

@@ -70,6 +70,8 @@ internal sealed class OwnXServer : IDisposable
     /// <summary>Ends the server at once, closing every client's connection.</summary>
     public void Kill()
     {
+        // The tests' own connection goes first: Xlib ends a process whose connection breaks under it.
+        WindowCapture.Forget(Name);
         if (!_server.HasExited)
         {
             _server.Kill();

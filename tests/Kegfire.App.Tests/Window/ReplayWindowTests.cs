@@ -26,7 +26,7 @@ public sealed class ReplayWindowTests : IDisposable
         {
             var xdo = new Xdotool(VirtualDisplay.Name);
             string window = xdo.WaitForWindow("Kegfire", app.Id);
-            Thread.Sleep(8500);
+            new WindowWatch(VirtualDisplay.Name, window, app).WaitFor("the run hint at the end of the intro", WindowWatch.RunHintShown);
             xdo.Drag(window, (270, 700), (300, 560), steps: 6, holdMilliseconds: 1500);
             xdo.Hold(window, "w", 1500);
             xdo.Hold(window, "a", 600);
@@ -35,7 +35,8 @@ public sealed class ReplayWindowTests : IDisposable
             xdo.Hold(window, "Up", 1200);
             xdo.Hold(window, "d", 500);
             xdo.Drag(window, (300, 650), (330, 520), steps: 4, holdMilliseconds: 1500);
-            Assert.Equal(0, app.WaitForExit(90));
+            // Thirty seconds of game time: a busy machine, whose frames are cut to 0.1 s of game time each, takes longer.
+            Assert.Equal(0, app.WaitForExit(300));
         }
 
         string[] recorded = File.ReadAllLines(At("a.txt"));
@@ -46,7 +47,7 @@ public sealed class ReplayWindowTests : IDisposable
 
         using (var headless = AppProcess.Start(_home, null, "--replay", "run.kfreplay", "--headless", "--trace", "b.txt", "--report", "b.json"))
         {
-            Assert.True(headless.WaitForExit(120) == 0, headless.Errors);
+            Assert.True(headless.WaitForExit(300) == 0, headless.Errors);
         }
 
         Assert.Equal(File.ReadAllBytes(At("a.txt")), File.ReadAllBytes(At("b.txt")));
@@ -54,18 +55,24 @@ public sealed class ReplayWindowTests : IDisposable
 
         string saved = Assert.Single(Directory.GetFiles(Path.Combine(_home, "data", "kegfire", "replays"), "*.kfreplay"));
         long savedFrames = ReplayFile.Read(saved).FrameCount;
-        Assert.InRange(savedFrames, 300, recorded.Length - 300);
-        using (var partial = AppProcess.Start(_home, null, "--replay", saved, "--headless", "--trace", "f9.txt"))
+        using (var partial = AppProcess.Start(_home, null, "--replay", saved, "--headless", "--trace", "f9.txt", "--report", "f9.json"))
         {
-            Assert.True(partial.WaitForExit(120) == 0, partial.Errors);
+            Assert.True(partial.WaitForExit(300) == 0, partial.Errors);
         }
 
         Assert.Equal(recorded[..(int)savedFrames], File.ReadAllLines(At("f9.txt")));
 
+        // F9 was pressed after the intro (7.5 s of game time, over once the hint showed) and the first drags, and well
+        // before the run's thirty seconds were up: the saved part ends between, in game time, however many frames a
+        // second the machine managed.
+        double savedAt = System.Text.Json.JsonDocument.Parse(File.ReadAllText(At("f9.json"))).RootElement.GetProperty("gameSeconds").GetDouble();
+        Assert.InRange(savedAt, 7.5, 25.0);
+        Assert.True(savedFrames < recorded.Length, $"the F9 file holds all {recorded.Length} frames");
+
         using (var windowed = AppProcess.Start(_home, VirtualDisplay.Name, "--replay", "run.kfreplay", "--settings-dir", "s2",
             "--trace", "c.txt", "--screenshot", "c.png"))
         {
-            Assert.True(windowed.WaitForExit(120) == 0, windowed.Errors);
+            Assert.True(windowed.WaitForExit(300) == 0, windowed.Errors);
         }
 
         Assert.Equal(File.ReadAllBytes(At("a.txt")), File.ReadAllBytes(At("c.txt")));
@@ -86,22 +93,22 @@ public sealed class ReplayWindowTests : IDisposable
         using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", "s", "--screenshot", "f9.png");
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
-        Thread.Sleep(800);
+        var watch = new WindowWatch(VirtualDisplay.Name, window, app);
+        watch.WaitFor("the game", WindowWatch.GameDrawn);
         xdo.Tap(window, "F9");
-        for (int wait = 0; wait < 50 && !Directory.Exists(replays); wait++)
-        {
-            Thread.Sleep(100);
-        }
-
-        Thread.Sleep(300);
+        app.WaitForLine("kegfire: replay of the run so far saved to ");
+        watch.WaitFor("the notice", NoticeShown);
         app.Interrupt();
-        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Equal(0, app.WaitForExit(90));
 
         string saved = Assert.Single(Directory.GetFiles(replays, "*.kfreplay"));
         Assert.Contains($"kegfire: replay of the run so far saved to {saved}", app.Errors, StringComparison.Ordinal);
         Assert.Equal(ReplayEndReason.SavedDuringRun, ReplayFile.Read(saved).EndReason);
         ScreenshotImage shot = ScreenshotImage.Load(At("f9.png"));
-        double notice = shot.ShareIn(new System.Drawing.Rectangle(0, 0, shot.Width, 40), "#FFDC78", 40);
-        Assert.True(notice > 0.02, $"the notice's text covers {notice:P1} of the top band");
+        Assert.True(NoticeShown(shot), $"the notice's text covers {NoticeShare(shot):P1} of the top band");
     }
+
+    private static double NoticeShare(ScreenshotImage picture) => picture.ShareIn(new System.Drawing.Rectangle(0, 0, picture.Width, 40), "#FFDC78", 40);
+
+    private static bool NoticeShown(ScreenshotImage picture) => NoticeShare(picture) > 0.02;
 }

@@ -2,12 +2,12 @@ using Raylib_cs;
 
 namespace Kegfire.App.Tests.Window;
 
-/// <summary>A PNG read back for checks: its size and how many pixels are close to a given colour.</summary>
+/// <summary>A picture read back for checks (a PNG, or a window's content): its size and how many pixels are close to a given colour.</summary>
 internal sealed class ScreenshotImage
 {
     private readonly Color[] _pixels;
 
-    private ScreenshotImage(int width, int height, Color[] pixels)
+    internal ScreenshotImage(int width, int height, Color[] pixels)
     {
         Width = width;
         Height = height;

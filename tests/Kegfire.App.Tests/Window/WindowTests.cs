@@ -33,7 +33,7 @@ public sealed class WindowTests : IDisposable
         string window = new Xdotool(VirtualDisplay.Name).WaitForWindow("Kegfire", app.Id);
         // The icon is given just after the window opens; the frame limit is far off, so the window is still there.
         string icon = "";
-        for (int wait = 0; wait < 100 && !icon.Contains("Icon (", StringComparison.Ordinal); wait++)
+        for (int wait = 0; wait < 900 && !icon.Contains("Icon (", StringComparison.Ordinal) && !app.HasExited; wait++)
         {
             Thread.Sleep(100);
             icon = RunTool("xprop", "-id", window, "-len", "1000000", "_NET_WM_ICON");
@@ -42,7 +42,7 @@ public sealed class WindowTests : IDisposable
         string title = RunTool("xprop", "-id", window, "WM_NAME");
         string windowClass = RunTool("xprop", "-id", window, "WM_CLASS");
         app.Interrupt();
-        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Equal(0, app.WaitForExit(90));
         Assert.Equal($"WM_NAME(STRING) = \"Kegfire {Kegfire.Engine.Hosting.GameVersion.Number}\"", title.Trim());
         // The class the desktop entry's StartupWMClass names, the same in every version.
         Assert.Equal("WM_CLASS(STRING) = \"Kegfire\", \"Kegfire\"", windowClass.Trim());
@@ -84,15 +84,24 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_home, "icons", "kegfire.ico")));
     }
 
+    // Run again when a busy X server dropped the tool's connection (see Xdotool), which leaves it with nothing to say.
     private static string RunTool(string program, params string[] args)
     {
-        var start = new System.Diagnostics.ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = VirtualDisplay.Name;
-        using var process = System.Diagnostics.Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(10000), $"{program} did not finish");
-        return output;
+        for (int attempt = 1; ; attempt++)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.Environment["DISPLAY"] = VirtualDisplay.Name;
+            using var process = System.Diagnostics.Process.Start(start)!;
+            Task<string> errors = process.StandardError.ReadToEndAsync();
+            string output = process.StandardOutput.ReadToEnd();
+            Assert.True(process.WaitForExit(60_000), $"{program} did not finish");
+            if (!errors.Result.Contains("unable to open display", StringComparison.Ordinal) || attempt == 20)
+            {
+                return output;
+            }
+
+            Thread.Sleep(50);
+        }
     }
 
     // The render test scene carries the HUD's colours (gold coin, orange button, green health fill) over a lit,
@@ -153,12 +162,11 @@ public sealed class WindowTests : IDisposable
             "--screenshot", "quit.png");
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
-        Thread.Sleep(400);
+        var watch = new WindowWatch(VirtualDisplay.Name, window, app);
+        watch.WaitFor("the game", WindowWatch.GameDrawn);
         xdo.Key(window, "Escape");
-        Thread.Sleep(300);
-        Assert.False(app.HasExited, "Esc closed the app instead of pausing it");
-        QuitThroughThePauseScreen(app, xdo, window, pauseFirst: false);
-        Assert.Equal(0, app.WaitForExit(30));
+        watch.WaitFor("the pause screen after Esc (or Esc closed the app)", WindowWatch.Paused);
+        QuitThroughThePauseScreen(app, xdo, watch, window);
         Assert.True(ScreenshotImage.Load(Path.Combine(_home, "quit.png")).DistinctColours() > 50, "the last frame is nearly flat");
     }
 
@@ -172,16 +180,17 @@ public sealed class WindowTests : IDisposable
             "--screenshot", "paused.png");
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
-        Thread.Sleep(800);
+        var watch = new WindowWatch(VirtualDisplay.Name, window, app);
+        watch.WaitFor("the game", WindowWatch.GameDrawn);
         xdo.Key(window, "Escape");
-        Thread.Sleep(600);
+        watch.WaitFor("the pause screen", WindowWatch.Paused);
         Raylib_cs.Rectangle resume = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 0);
         xdo.QuickClick(window, (int)(resume.X + (resume.Width / 2)), (int)(resume.Y + (resume.Height / 2)));
-        Thread.Sleep(600);
+        watch.WaitFor("the game again after the quick click on Resume (a lost click leaves it paused)", p => !WindowWatch.Paused(p));
         xdo.Key(window, "Escape");
-        Thread.Sleep(600);
+        watch.WaitFor("the pause screen again", WindowWatch.Paused);
         app.Interrupt();
-        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Equal(0, app.WaitForExit(90));
         double buttons = ScreenshotImage.Load(Path.Combine(_home, "paused.png")).Share("#FF8A00", 12);
         Assert.True(buttons > 0.05, $"the pause screen's buttons cover {buttons:P1} of the last frame: the quick click did not resume");
     }
@@ -195,15 +204,16 @@ public sealed class WindowTests : IDisposable
         using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", settings);
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
-        Thread.Sleep(800);
+        new WindowWatch(VirtualDisplay.Name, window, app).WaitFor("the game", WindowWatch.GameDrawn);
+        // Each toggle is written to the settings at once; the next chord is typed once the last one has been taken.
         for (int i = 0; i < 3; i++)
         {
             xdo.Tap(window, "alt+Return");
-            Thread.Sleep(700);
+            WaitForStoredFullscreen(app, settings, i % 2 == 0 ? 1 : 0);
         }
 
         app.Interrupt();
-        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Equal(0, app.WaitForExit(90));
         using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
         Assert.Equal(1, pose.RootElement.GetProperty(WindowPose.KeyFullscreen).GetInt32());
     }
@@ -218,11 +228,12 @@ public sealed class WindowTests : IDisposable
             "--screenshot", "panel.png");
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
-        Thread.Sleep(800);
+        var watch = new WindowWatch(VirtualDisplay.Name, window, app);
+        watch.WaitFor("the game", WindowWatch.GameDrawn);
         xdo.Tap(window, "F3");
-        Thread.Sleep(700);
+        watch.WaitFor("the performance panel", p => p.Share(PerformancePanel, 4) > 0.01);
         app.Interrupt();
-        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Equal(0, app.WaitForExit(90));
         double panel = ScreenshotImage.Load(Path.Combine(_home, "panel.png")).Share(PerformancePanel, 4);
         Assert.True(panel > 0.01, $"the panel's fill covers {panel:P2} of the frame");
     }
@@ -237,9 +248,9 @@ public sealed class WindowTests : IDisposable
             "--screenshot", "gone.png", "--report", "report.json");
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
-        Thread.Sleep(800);
+        new WindowWatch(VirtualDisplay.Name, window, app).WaitFor("the game", WindowWatch.GameDrawn);
         xdo.CloseWindow(window);
-        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Equal(0, app.WaitForExit(90));
         Assert.Contains("the window was destroyed from outside", app.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("X Error", app.Errors, StringComparison.Ordinal);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "report.json")));
@@ -258,18 +269,20 @@ public sealed class WindowTests : IDisposable
         using var app = AppProcess.Start(_home, server.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
             "--screenshot", "lost.png", "--report", "report.json");
         // Only this app draws on the test's own server, so any window of that title is its window.
+        string window;
         try
         {
-            new Xdotool(server.Name).WaitForWindow("Kegfire", pid: null);
+            window = new Xdotool(server.Name).WaitForWindow("Kegfire", pid: null, seconds: WindowWatch.DefaultSeconds);
         }
         catch (TimeoutException ex)
         {
             throw new TimeoutException($"no window on {server.Name}; the app {(app.HasExited ? "exited" : "runs")}; stderr: {app.Errors}", ex);
         }
 
-        Thread.Sleep(800);
+        // Frames are being played (the report has some to count) once the game shows in the window.
+        new WindowWatch(server.Name, window, app).WaitFor("the game", WindowWatch.GameDrawn);
         server.Kill();
-        Assert.Equal(3, app.WaitForExit(30));
+        Assert.Equal(3, app.WaitForExit(90));
         Assert.Contains("the connection to the X server was lost", app.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("XIO", app.Errors, StringComparison.Ordinal);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "report.json")));
@@ -284,11 +297,12 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void The_barrel_is_drawn_advancing_in_every_frame_in_which_the_camera_moves()
     {
-        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--level", "0", "--autoplay", "--seconds", "13",
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--level", "0", "--autoplay", "--seconds", "17",
             "--settings-dir", Path.Combine(_home, "s"), "--drawn-trace", "drawn.txt");
-        Assert.Equal(0, app.WaitForExit(90));
+        Assert.Equal(0, app.WaitForExit(300));
         // The frames after the intro (1.5 s on the castle and a 6 s blend), once the pilot runs; a busy machine draws
-        // fewer of them, so at least 60 and at most the last 120 are read.
+        // fewer of them (8.5 s of game time, at most 0.1 s a frame, are still 85), so at least 60 and at most the
+        // last 120 are read.
         float[][] rows = [.. File.ReadAllLines(Path.Combine(_home, "drawn.txt"))
             .Select(l => l.Split(' ').Skip(1).Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
             .Where(r => r[0] >= 8.5f)];
@@ -320,40 +334,52 @@ public sealed class WindowTests : IDisposable
     {
         string settings = Path.Combine(_home, "s");
         using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", settings, "--report", "report.json");
-        new Xdotool(VirtualDisplay.Name).WaitForWindow("Kegfire", app.Id);
-        Thread.Sleep(500);
+        string window = new Xdotool(VirtualDisplay.Name).WaitForWindow("Kegfire", app.Id);
+        new WindowWatch(VirtualDisplay.Name, window, app).WaitFor("the game", WindowWatch.GameDrawn);
         app.Interrupt();
-        Assert.Equal(0, app.WaitForExit(30));
+        Assert.Equal(0, app.WaitForExit(90));
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "report.json")));
         Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 0);
         using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
         Assert.True(pose.RootElement.TryGetProperty(WindowPose.KeyX, out _), "the window's place was not kept");
     }
 
-    // On a busy machine a key or click sent while the app is still starting or between two frames can be lost. The
-    // quit is tried again: Esc toggles the pause screen, so a lost Esc is made good by the next one, and a lost click
-    // by the Esc that closes the screen and the one that opens it again.
-    private static void QuitThroughThePauseScreen(AppProcess app, Xdotool xdo, string window, bool pauseFirst)
+    // Opens the pause screen if it is not open, clicks its Quit button, and waits for the app to end.
+    private static void QuitThroughThePauseScreen(AppProcess app, Xdotool xdo, WindowWatch watch, string window)
     {
-        Raylib_cs.Rectangle quit = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 2);
-        for (int attempt = 0; attempt < 6 && !app.HasExited; attempt++)
+        if (!WindowWatch.Paused(watch.WaitFor("a frame", _ => true)))
         {
-            if (pauseFirst || attempt > 0)
-            {
-                xdo.Key(window, "Escape");
-                Thread.Sleep(400);
-            }
+            xdo.Key(window, "Escape");
+            watch.WaitFor("the pause screen", WindowWatch.Paused);
+        }
 
-            if (app.HasExited)
-            {
-                break;
-            }
+        Raylib_cs.Rectangle quit = PauseOverlay.ButtonRect(PortraitViewport.Fit(WindowPose.DefaultWidth, WindowPose.DefaultHeight), 2);
+        xdo.Click(window, (int)(quit.X + (quit.Width / 2)), (int)(quit.Y + (quit.Height / 2)));
+        Assert.Equal(0, app.WaitForExit(90));
+    }
 
-            xdo.Click(window, (int)(quit.X + (quit.Width / 2)), (int)(quit.Y + (quit.Height / 2)));
-            for (int wait = 0; wait < 40 && !app.HasExited; wait++)
-            {
-                Thread.Sleep(100);
-            }
+    // Waits until the settings file stores the fullscreen flag as <paramref name="expected"/>.
+    private static void WaitForStoredFullscreen(AppProcess app, string settings, int expected)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (StoredFullscreen(settings) != expected)
+        {
+            Assert.False(app.HasExited, $"kegfire exited; stderr: {app.Errors}");
+            Assert.True(watch.Elapsed.TotalSeconds < WindowWatch.DefaultSeconds, $"the settings never stored fullscreen {expected} (a chord was lost)");
+            Thread.Sleep(100);
+        }
+    }
+
+    private static int? StoredFullscreen(string settings)
+    {
+        try
+        {
+            using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
+            return pose.RootElement.TryGetProperty(WindowPose.KeyFullscreen, out JsonElement value) ? value.GetInt32() : 0;
+        }
+        catch (Exception ex) when (ex is IOException or JsonException)
+        {
+            return null;
         }
     }
 
@@ -366,10 +392,10 @@ public sealed class WindowTests : IDisposable
         using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--settings-dir", Path.Combine(_home, "s"), "--report", report);
         var xdo = new Xdotool(VirtualDisplay.Name);
         string window = xdo.WaitForWindow("Kegfire", app.Id);
-        Thread.Sleep(9000);
+        var watch = new WindowWatch(VirtualDisplay.Name, window, app);
+        watch.WaitFor("the run hint at the end of the intro", WindowWatch.RunHintShown);
         xdo.Drag(window, (270, 650), (270, 540), steps: 6, holdMilliseconds: 1500);
-        QuitThroughThePauseScreen(app, xdo, window, pauseFirst: true);
-        Assert.Equal(0, app.WaitForExit(30));
+        QuitThroughThePauseScreen(app, xdo, watch, window);
 
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
         long laid = doc.RootElement.GetProperty("counters").GetProperty("segmentsLaid").GetInt64();

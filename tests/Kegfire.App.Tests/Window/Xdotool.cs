@@ -8,20 +8,17 @@ internal sealed class Xdotool(string display)
 {
     /// <summary>
     /// The id of the first window titled <paramref name="title"/> of process <paramref name="pid"/> (of any process when
-    /// null), waiting for it.
+    /// null), waiting for it. The search runs on the one connection the tests keep to the display, not a new xdotool
+    /// each time, so it adds no connects and hang-ups while the app opens its own connection.
     /// </summary>
-    public string WaitForWindow(string title, int? pid, int seconds = 30)
+    public string WaitForWindow(string title, int? pid, int seconds = WindowWatch.DefaultSeconds)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
-            (int code, string output) = pid is int id
-                ? Run("search", "--pid", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", title)
-                : Run("search", "--name", title);
-            string first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-            if (code == 0 && first.Length > 0)
+            if (WindowCapture.FindWindow(display, title, pid) is string window)
             {
-                return first.Trim();
+                return window;
             }
 
             Thread.Sleep(100);
@@ -91,14 +88,25 @@ internal sealed class Xdotool(string display)
     private void Move(string window, int x, int y) =>
         Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    // A busy X server can drop a new connection outright (when it handles another client's hang-up in the same turn),
+    // and xdotool then sends nothing and says so; the command is simply run again. A command that got through is never
+    // repeated, so no key or click is doubled.
     private (int Code, string Output) Run(params string[] args)
     {
-        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = display;
-        using Process p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        string output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit(10000);
-        return (p.ExitCode, output);
+        for (int attempt = 1; ; attempt++)
+        {
+            var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.Environment["DISPLAY"] = display;
+            using Process p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+            Task<string> errors = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), $"xdotool {string.Join(' ', args)} did not finish");
+            if (!errors.Result.Contains("Can't open display", StringComparison.Ordinal) || attempt == 20)
+            {
+                return (p.ExitCode, output);
+            }
+
+            Thread.Sleep(50);
+        }
     }
 }
