@@ -232,7 +232,7 @@ internal static class ReplayFrameCodec
         if ((flags & KeysChanged) != 0)
         {
             int keys = reader.ReadByte();
-            if (keys >= 1 << ReplayInput.KeyCount)
+            if ((keys & ~ReplayInput.KnownKeyBits) != 0)
             {
                 throw reader.Damaged($"key bits 0x{keys:x2} name keys that do not exist");
             }

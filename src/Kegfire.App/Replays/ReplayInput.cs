@@ -15,6 +15,15 @@ internal sealed class ReplayInput
     /// <summary>Number of game keys, one bit each in <see cref="Keys"/>.</summary>
     public static readonly int KeyCount = Enum.GetValues<InputKey>().Length;
 
+    /// <summary>
+    /// Every bit the key byte may hold: older builds also recorded three keys that the game never read (bits 1, 2 and
+    /// 4: back, restart, pause); their files still play, those bits being ignored.
+    /// </summary>
+    public const int KnownKeyBits = 0x1F;
+
+    // The bit of each game key, by its value: confirm keeps bit 0 and next bit 3, where every build recorded them.
+    private static readonly int[] _keyBits = [0, 3];
+
     private readonly int[] _ids = new int[InputFrame.MaxContacts];
     private readonly Vector2[] _positions = new Vector2[InputFrame.MaxContacts];
     private readonly bool[] _canceled = new bool[InputFrame.MaxContacts];
@@ -34,7 +43,7 @@ internal sealed class ReplayInput
     /// <summary>Steering from keys or the gamepad stick, as the source combined them.</summary>
     public Vector2 Steer { get; set; }
 
-    /// <summary>The game keys held, bit <c>k</c> for <see cref="InputKey"/> value <c>k</c>.</summary>
+    /// <summary>The game keys held, one bit each (bit 0 confirm, bit 3 next; see <see cref="KnownKeyBits"/>).</summary>
     public int Keys { get; set; }
 
     /// <summary>Number of contacts.</summary>
@@ -90,7 +99,7 @@ internal sealed class ReplayInput
         {
             if (frame.IsKeyDown((InputKey)k))
             {
-                keys |= 1 << k;
+                keys |= 1 << _keyBits[k];
             }
         }
 
@@ -110,7 +119,7 @@ internal sealed class ReplayInput
         frame.Steer = Steer;
         for (int k = 0; k < KeyCount; k++)
         {
-            frame.SetKey((InputKey)k, (Keys & (1 << k)) != 0);
+            frame.SetKey((InputKey)k, (Keys & (1 << _keyBits[k])) != 0);
         }
 
         for (int i = 0; i < ContactCount; i++)

@@ -14,9 +14,9 @@ namespace Kegfire.Backend.Input;
 /// frame and up in the next; without a button held the cursor is the hover position;</item>
 /// <item>further touch points that raylib reports are fingers 1 and up;</item>
 /// <item>WASD, the arrow keys and the first gamepad's left stick give the steering direction (up is forward);</item>
-/// <item>Enter/Space (not with Alt) or the gamepad's south button confirm, Backspace or the east button go back,
-/// N goes to the next level, P or the gamepad's select button pause (R and the gamepad's start button restart the
-/// level through the window, which handles them itself).</item>
+/// <item>Enter/Space (not with Alt) or the gamepad's south button confirm, N or the right shoulder goes to the next
+/// level; each press counts, however short (a press and release within one frame is down for that frame and up in
+/// the next). Pausing, restarting, fullscreen and the panels are the window's keys, which it handles itself.</item>
 /// </list>
 /// </summary>
 public sealed class DesktopInput : IInputSource
@@ -25,6 +25,8 @@ public sealed class DesktopInput : IInputSource
     public const float StickDeadZone = 0.2f;
 
     private readonly PrimaryFinger _finger = new();
+    private readonly PressLatch _confirm = new();
+    private readonly PressLatch _next = new();
 
     /// <summary>
     /// This frame's window events (set by the window), from which a click pressed and released within one frame is
@@ -67,12 +69,31 @@ public sealed class DesktopInput : IInputSource
         frame.Steer = Steering();
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool pad = Raylib.IsGamepadAvailable(0);
-        frame.SetKey(InputKey.Confirm, (!alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.Space)))
-            || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)));
-        frame.SetKey(InputKey.Back, Raylib.IsKeyDown(KeyboardKey.Backspace) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)));
-        frame.SetKey(InputKey.Next, Raylib.IsKeyDown(KeyboardKey.N) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)));
-        frame.SetKey(InputKey.Pause, Raylib.IsKeyDown(KeyboardKey.P) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft)));
+
+        // Enter with Alt is the fullscreen chord, not a confirm. The gamepad is polled: a press shows between two polls.
+        int confirms = KeyPresses(KeyboardKey.Enter, withoutAlt: true) + KeyPresses(KeyboardKey.KpEnter, withoutAlt: true)
+            + KeyPresses(KeyboardKey.Space, withoutAlt: true) + PadPresses(pad, GamepadButton.RightFaceDown);
+        bool confirmHeld = (!alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter) || Raylib.IsKeyDown(KeyboardKey.Space)))
+            || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+        frame.SetKey(InputKey.Confirm, _confirm.Step(confirms, confirmHeld));
+        int nexts = KeyPresses(KeyboardKey.N, withoutAlt: false) + PadPresses(pad, GamepadButton.RightTrigger1);
+        bool nextHeld = Raylib.IsKeyDown(KeyboardKey.N) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1));
+        frame.SetKey(InputKey.Next, _next.Step(nexts, nextHeld));
     }
+
+    // Presses of a key this frame: from the window's events when it hands them over, else raylib's own edge.
+    private int KeyPresses(KeyboardKey key, bool withoutAlt)
+    {
+        if (Events is FrameEvents events)
+        {
+            return withoutAlt ? events.PressesWithoutAlt(key) : events.Presses(key);
+        }
+
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        return Raylib.IsKeyPressed(key) && !(withoutAlt && alt) ? 1 : 0;
+    }
+
+    private static int PadPresses(bool pad, GamepadButton button) => pad && Raylib.IsGamepadButtonPressed(0, button) ? 1 : 0;
 
     private static Vector2 Steering()
     {

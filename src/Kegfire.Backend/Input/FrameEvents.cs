@@ -12,9 +12,15 @@ namespace Kegfire.Backend.Input;
 /// </summary>
 internal sealed class FrameEvents
 {
+    private const int KeyCodes = 512;
+
     // Room for more presses and button changes than one frame holds, so collecting never grows during play.
     private readonly HashSet<KeyboardKey> _pressed = new(32);
     private readonly HashSet<KeyboardKey> _pressedWithAlt = new(8);
+
+    // Presses per key code this frame, all of them and those with no Alt held (key codes stay below 512).
+    private readonly int[] _presses = new int[KeyCodes];
+    private readonly int[] _pressesWithoutAlt = new int[KeyCodes];
     private readonly WindowEvent[] _drained = new WindowEvent[256];
     private readonly bool[] _left = new bool[64];
     private int _leftCount;
@@ -44,9 +50,7 @@ internal sealed class FrameEvents
     /// </summary>
     public void Collect()
     {
-        _pressed.Clear();
-        _pressedWithAlt.Clear();
-        _leftCount = 0;
+        Clear();
         if (WindowEventHook.Installed)
         {
             int n = WindowEventHook.Drain(_drained, out _);
@@ -70,11 +74,16 @@ internal sealed class FrameEvents
         {
             alt |= IsAlt((KeyboardKey)key);
             _pressed.Add((KeyboardKey)key);
+            Count(_presses, key);
         }
 
         if (alt)
         {
             _pressedWithAlt.UnionWith(_pressed);
+        }
+        else
+        {
+            Array.Copy(_presses, _pressesWithoutAlt, KeyCodes);
         }
 
         _altBefore = AltDown();
@@ -100,9 +109,14 @@ internal sealed class FrameEvents
         {
             var key = (KeyboardKey)e.Code;
             _pressed.Add(key);
+            Count(_presses, e.Code);
             if ((e.Modifiers & WindowEventHook.AltModifier) != 0)
             {
                 _pressedWithAlt.Add(key);
+            }
+            else
+            {
+                Count(_pressesWithoutAlt, e.Code);
             }
         }
     }
@@ -112,8 +126,16 @@ internal sealed class FrameEvents
     {
         _pressed.Clear();
         _pressedWithAlt.Clear();
+        Array.Clear(_presses);
+        Array.Clear(_pressesWithoutAlt);
         _leftCount = 0;
     }
+
+    /// <summary>How many times <paramref name="key"/> went down this frame, each press counted however brief.</summary>
+    public int Presses(KeyboardKey key) => (uint)key < KeyCodes ? _presses[(int)key] : 0;
+
+    /// <summary>How many times <paramref name="key"/> went down this frame with no Alt key held.</summary>
+    public int PressesWithoutAlt(KeyboardKey key) => (uint)key < KeyCodes ? _pressesWithoutAlt[(int)key] : 0;
 
     /// <summary>True when <paramref name="key"/> went down this frame, however briefly.</summary>
     public bool WasPressed(KeyboardKey key) => _pressed.Contains(key);
@@ -123,6 +145,14 @@ internal sealed class FrameEvents
 
     /// <summary>True when <paramref name="key"/> went down this frame with no Alt key held.</summary>
     public bool WasPressedWithoutAlt(KeyboardKey key) => _pressed.Contains(key) && !_pressedWithAlt.Contains(key);
+
+    private static void Count(int[] presses, int key)
+    {
+        if ((uint)key < KeyCodes)
+        {
+            presses[key]++;
+        }
+    }
 
     private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 

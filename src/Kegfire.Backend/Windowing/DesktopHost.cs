@@ -376,10 +376,16 @@ public sealed class DesktopHost
             ShowMessage([SaveReplay()], 4);
         }
 
-        if (!_paused && _keys.WasPressed(KeyboardKey.Escape))
+        // Esc, P and the gamepad's select button pause; on the pause screen the same keys resume.
+        bool padPause = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft);
+        if (!_paused && (_keys.WasPressed(KeyboardKey.Escape) || _keys.WasPressed(KeyboardKey.P) || padPause))
         {
             Pause();
             openedThisFrame = true;
+        }
+        else if (_paused && padPause && !openedThisFrame)
+        {
+            Apply(PauseChoice.Resume);
         }
         else if (!_paused && Schedule is null && (_keys.WasPressed(KeyboardKey.R) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight))))
         {

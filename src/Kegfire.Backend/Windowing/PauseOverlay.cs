@@ -7,18 +7,20 @@ namespace Kegfire.Backend.Windowing;
 
 /// <summary>
 /// The pause screen drawn over the frozen game: a dimmed view, three buttons (resume, restart, quit) and the list of
-/// the window's keys. It answers the mouse (a press and a release on the same button, however quick) and the keys
-/// Esc/Enter (resume; not Alt+Enter, which toggles fullscreen), R (restart) and Q (quit). A replay cannot be
+/// the keys of the window and of the game. It answers the mouse (a press and a release on the same button, however
+/// quick) and the keys Esc/P/Enter (resume; not Alt+Enter, which toggles fullscreen), R (restart) and Q (quit). A replay cannot be
 /// restarted, so its pause screen offers only resume and quit.
 /// </summary>
 internal sealed class PauseOverlay
 {
-    /// <summary>The window's keys as the pause screen lists them, one line each.</summary>
+    /// <summary>The keys as the pause screen lists them, one line each: the window's, then the HUD's buttons.</summary>
     public static readonly string[] KeyLines =
     [
-        "Esc  pause / resume",
+        "Esc or P  pause / resume",
         "R  restart the level",
         "Q  quit (on this screen)",
+        "Enter or N  next level, once won",
+        "Enter  restart, once lost",
         "F11 or Alt+Enter  fullscreen",
         "F3  performance panel",
         "F5  reload the content",
@@ -72,7 +74,7 @@ internal sealed class PauseOverlay
         }
 
         // Alt+Enter toggles fullscreen; it must not also resume.
-        if (events.WasPressedWithoutAlt(KeyboardKey.Enter) || events.WasPressed(KeyboardKey.Escape))
+        if (events.WasPressedWithoutAlt(KeyboardKey.Enter) || events.WasPressed(KeyboardKey.Escape) || events.WasPressed(KeyboardKey.P))
         {
             choice = PauseChoice.Resume;
         }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Input;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Tweening;
@@ -12,12 +13,15 @@ namespace Kegfire.Game.Flow;
 /// <summary>
 /// The HUD: the money counter, the "run" hint, the win panel with its next button, and the restart button. It only
 /// presents what the game flow and the player decide. Everything moves by tweening scales: a show grows the element
-/// from 0, and pulsing elements loop for ever until the scene is reloaded.
+/// from 0, and pulsing elements loop for ever until the scene is reloaded. On a desktop the keys press the button that
+/// shows: Confirm (Enter) the next button on the win panel or the restart button once the level is lost, Next (N) the
+/// next button.
 /// </summary>
 public sealed class UIManager : Component
 {
     private bool _winRequested;
     private bool _restartShown;
+    private InputSystem? _input;
 
     /// <summary>The money counter (authored).</summary>
     [Authored]
@@ -152,6 +156,7 @@ public sealed class UIManager : Component
     /// <inheritdoc />
     protected override void OnStart()
     {
+        _input = Scene.GetSystem<InputSystem>();
         nextButton?.OnClick.AddListener(OnNext);
         restartButton?.OnClick.AddListener(OnRestart);
         if (winPanel is not null)
@@ -164,6 +169,26 @@ public sealed class UIManager : Component
         {
             restartButton.Transform.LocalScale = Vector3.Zero;
             restartButton.GameObject.SetActive(false);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnFrame()
+    {
+        if (_input?.State is not InputState input)
+        {
+            return;
+        }
+
+        // A click from a key counts as a finger's would: only on a button that is shown and takes clicks.
+        bool confirm = input.WasKeyPressed(InputKey.Confirm);
+        if (nextButton is { IsActiveAndEnabled: true } && (confirm || input.WasKeyPressed(InputKey.Next)))
+        {
+            nextButton.Click();
+        }
+        else if (confirm && restartButton is { IsActiveAndEnabled: true })
+        {
+            restartButton.Click();
         }
     }
 

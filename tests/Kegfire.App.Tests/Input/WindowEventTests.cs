@@ -32,6 +32,47 @@ public class WindowEventTests
         Assert.Equal(expected, got);
     }
 
+    // A game key (Enter to confirm, N for the next level) as the input model reads it, one frame at a time: each row
+    // gives the presses in the frame and whether the key is held at its end; every press shows as the key going down
+    // in a frame of its own, followed by a frame with it up, however fast the presses came.
+    [Theory]
+    [InlineData("1d 0d 0d 0u 0u", "DDDUU")] // held over three frames
+    [InlineData("1u 0u 0u", "DUU")] // pressed and released within one frame
+    [InlineData("2u 0u 0u 0u 0u", "DUDUU")] // two taps within one frame stay two
+    [InlineData("1u 1u 0u 0u", "DUDU")] // a tap in each of two frames
+    [InlineData("1u 1d 0d 0d 0u", "DUDDU")] // a tap, then a press held on
+    [InlineData("0d 0d 0u", "UUU")] // held since before the window had the keys: no press
+    public void Every_press_of_a_game_key_shows_as_one_frame_down_at_least(string frames, string expected)
+    {
+        var latch = new PressLatch();
+        string got = "";
+        foreach (string f in frames.Split(' '))
+        {
+            got += latch.Step(f[0] - '0', f[1] == 'd') ? "D" : "U";
+        }
+
+        Assert.Equal(expected, got);
+    }
+
+    // Presses are counted per key, with and without Alt: Enter twice in one frame is two confirms, Alt+Enter none (it
+    // is the fullscreen chord), and the repeats of a held key are not presses.
+    [Fact]
+    public void Key_presses_are_counted_each_and_apart_from_alt_chords()
+    {
+        var events = new FrameEvents();
+        foreach (int action in new[] { WindowEventHook.Press, WindowEventHook.Release, WindowEventHook.Press, 2, 2, WindowEventHook.Release })
+        {
+            events.Add(new WindowEvent(WindowEventKind.Key, (int)KeyboardKey.Enter, action, 0));
+        }
+
+        events.Add(new WindowEvent(WindowEventKind.Key, (int)KeyboardKey.Enter, WindowEventHook.Press, WindowEventHook.AltModifier));
+        Assert.Equal((3, 2), (events.Presses(KeyboardKey.Enter), events.PressesWithoutAlt(KeyboardKey.Enter)));
+        Assert.Equal(0, events.Presses(KeyboardKey.N));
+
+        events.Clear();
+        Assert.Equal((0, 0), (events.Presses(KeyboardKey.Enter), events.PressesWithoutAlt(KeyboardKey.Enter)));
+    }
+
     // Alt+Enter is a chord when Alt is held at the moment Enter goes down, whatever the keys are at the frame's end;
     // Enter alone, or after Alt was let go, is not.
     [Fact]

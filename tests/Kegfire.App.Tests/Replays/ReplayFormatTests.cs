@@ -61,6 +61,27 @@ public sealed class ReplayFormatTests
         Assert.Equal(richRecorded, ReplayRig.Play(parsed));
     }
 
+    // Older builds also recorded back, restart and pause (bits 1, 2 and 4), which the game never read: a frame that
+    // holds them still decodes, and plays as confirm up and next held, at the bits every build gave those two.
+    [Fact]
+    public void Keys_recorded_by_older_builds_still_play_with_confirm_and_next_where_they_were()
+    {
+        var held = new ReplayInput { Keys = 0b1_1110 };
+        byte[] bytes = new byte[64];
+        int length = ReplayFrameCodec.Encode(new ReplayInput(), held, [], bytes);
+        var reader = new ReplaySpanReader(bytes.AsSpan(0, length));
+        var state = new ReplayInput();
+        uint runLeft = 0;
+        Assert.True(ReplayFrameCodec.Decode(ref reader, state, new ReplayInput(), 0.1f, new ReplayEvent[16], out _, ref runLeft));
+
+        var frame = new Kegfire.Engine.Input.InputFrame();
+        state.Apply(frame);
+        Assert.False(frame.IsKeyDown(Kegfire.Engine.Input.InputKey.Confirm));
+        Assert.True(frame.IsKeyDown(Kegfire.Engine.Input.InputKey.Next));
+        state.Capture(frame, 0f);
+        Assert.Equal(0b1000, state.Keys);
+    }
+
     // A frame whose delta and input are those of the frame before costs one byte, and a run of them one record of five
     // bytes however long it lasts: a finger held still for a minute or for twelve hours adds five bytes to the frame
     // that put it down, and the run plays back frame for frame.

@@ -138,7 +138,7 @@ internal sealed record InputStep(string Kind, int Id, Vector2 At, int Width = 0,
                 source.Steer = At;
                 break;
             case "key":
-                source.SetKey((InputKey)(Id % 5), At.X > 0);
+                source.SetKey((InputKey)(Id % ReplayInput.KeyCount), At.X > 0);
                 break;
             case "screen":
                 source.SetScreenSize(Width, Height);

@@ -81,13 +81,13 @@ public sealed class InputStateTests
     public void Steering_is_clamped_to_unit_length_and_key_presses_last_one_frame()
     {
         _rig.Input.Steer = new Vector2(3f, 4f);
-        _rig.Input.SetKey(InputKey.Restart, true);
+        _rig.Input.SetKey(InputKey.Next, true);
         _rig.Frames();
         Assert.Equal(1f, _rig.State.Steer.Length(), 5);
-        Assert.True(_rig.State.WasKeyPressed(InputKey.Restart));
+        Assert.True(_rig.State.WasKeyPressed(InputKey.Next));
 
         _rig.Frames();
-        Assert.True(_rig.State.IsKeyDown(InputKey.Restart));
-        Assert.False(_rig.State.WasKeyPressed(InputKey.Restart));
+        Assert.True(_rig.State.IsKeyDown(InputKey.Next));
+        Assert.False(_rig.State.WasKeyPressed(InputKey.Next));
     }
 }

@@ -74,4 +74,40 @@ public class ShippedHudTests
         Assert.Equal(stored, settings.GetInt(GameManager.LevelKey));
         Assert.Equal(stored, world.Game.LevelNumber);
     }
+
+    // On a desktop the keys press the button that shows: Enter (confirm) or N the next button on the win panel, Enter
+    // the restart button once the level is lost. N on the restart screen, or either key while the game runs or before
+    // the win panel has grown in, presses nothing. A key pressed and let go again counts once.
+    [Theory]
+    [InlineData("win", InputKey.Confirm, 2)]
+    [InlineData("win", InputKey.Next, 2)]
+    [InlineData("lost", InputKey.Confirm, 1)]
+    [InlineData("lost", InputKey.Next, null)]
+    [InlineData("playing", InputKey.Confirm, null)]
+    [InlineData("playing", InputKey.Next, null)]
+    [InlineData("win, not yet shown", InputKey.Confirm, null)]
+    public void A_key_presses_the_button_the_hud_shows(string screen, InputKey key, int? stored)
+    {
+        (GameWorld world, SyntheticInputSource input, MemorySettingsStore settings) = Load(1080, 1920);
+        UIManager hud = world.Game.UIManager!;
+        if (screen.StartsWith("win", StringComparison.Ordinal))
+        {
+            hud.ShowWinScreen();
+        }
+        else if (screen == "lost")
+        {
+            hud.ShowRestart();
+        }
+
+        // The win panel shows 2 s after it is asked for.
+        world.RunSeconds(screen == "win, not yet shown" ? 1 : 3);
+
+        input.SetKey(key, true);
+        world.RunFrames(1);
+        input.SetKey(key, false);
+        world.RunFrames(3);
+
+        Assert.Equal(stored is null ? 1 : 2, world.Scene.LoadCount);
+        Assert.Equal(stored ?? 1, settings.GetInt(GameManager.LevelKey));
+    }
 }
