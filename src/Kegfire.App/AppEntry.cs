@@ -202,7 +202,7 @@ internal static class AppEntry
             {
                 FontPath = GameContent.HudFontPath,
                 ContentDirectory = session.Content?.Directory ?? GameContent.DefaultDirectory(),
-                IconFiles = GameContent.IconFiles(session.Content?.Directory ?? GameContent.DefaultDirectory()),
+                IconFiles = GameContent.IconFiles,
                 Input = input,
                 Stop = stop,
                 Outcome = () => probe.Report?.Outcome ?? GameOutcome.Running,

@@ -33,9 +33,11 @@ internal sealed class GameContent
     /// <summary>The HUD font, relative to the content folder; read through the same containment check as every content file.</summary>
     public const string HudFontPath = "fonts/DejaVuSans-Bold.ttf";
 
-    /// <summary>The window icon's PNG files shipped with the content, from the smallest size to the largest.</summary>
-    public static IReadOnlyList<string> IconFiles(string directory) =>
-        [.. WindowIconSizes.Select(side => Path.Combine(directory, "icons", $"kegfire-{side}.png"))];
+    /// <summary>
+    /// The window icon's PNG files shipped with the content, relative to the content folder, from the smallest size
+    /// to the largest; read through the same containment check as every content file.
+    /// </summary>
+    public static IReadOnlyList<string> IconFiles => [.. WindowIconSizes.Select(side => $"icons/kegfire-{side}.png")];
 
     /// <summary>The icon sizes given to the window, in pixels a side (the 512-pixel file is for desktops only).</summary>
     public static readonly int[] WindowIconSizes = [16, 24, 32, 48, 64, 128, 256];

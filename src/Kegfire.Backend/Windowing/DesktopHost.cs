@@ -87,7 +87,10 @@ public sealed class DesktopHost
     /// <summary>The HUD font file, relative to <see cref="ContentDirectory"/>.</summary>
     public string? FontPath { get; init; }
 
-    /// <summary>The window icon's PNG files, one per size; files that do not exist are skipped.</summary>
+    /// <summary>
+    /// The window icon's PNG files, one per size, relative to <see cref="ContentDirectory"/>; files that do not exist
+    /// are skipped.
+    /// </summary>
     public IReadOnlyList<string> IconFiles { get; init; } = [];
 
     /// <summary>The content folder, where the HUD font and UI image and font files are looked up.</summary>
@@ -167,7 +170,10 @@ public sealed class DesktopHost
         try
         {
             Raylib.SetWindowTitle(_options.Title);
-            WindowIcon.Apply(WindowIcon.Load(IconFiles, _notice));
+            if (ContentDirectory is not null)
+            {
+                WindowIcon.Apply(WindowIcon.Load(ContentDirectory, IconFiles, _notice));
+            }
             Raylib.SetWindowMinSize(WindowPose.MinimumSide, WindowPose.MinimumSide);
             WindowPose stored = _pose;
             _pose = _pose.FitTo(Screens());

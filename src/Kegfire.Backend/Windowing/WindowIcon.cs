@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Kegfire.Engine.Content;
 using Kegfire.Engine.IO;
 using Raylib_cs;
 using StbImageSharp;
@@ -22,18 +23,21 @@ public static class WindowIcon
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>
-    /// Decodes every file of <paramref name="files"/> that exists into its side (pixels) and RGBA bytes (rows from the
-    /// top). Bad files are reported through <paramref name="notice"/> and left out. Needs no window.
+    /// Decodes every file of <paramref name="files"/> (paths relative to <paramref name="contentDirectory"/>, with '/'
+    /// separators) that exists into its side (pixels) and RGBA bytes (rows from the top). Bad files are reported
+    /// through <paramref name="notice"/> and left out. Needs no window.
     /// </summary>
-    public static IReadOnlyList<(int Side, byte[] Rgba)> Load(IEnumerable<string> files, Action<string> notice)
+    public static IReadOnlyList<(int Side, byte[] Rgba)> Load(string contentDirectory, IEnumerable<string> files, Action<string> notice)
     {
+        ArgumentException.ThrowIfNullOrEmpty(contentDirectory);
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(notice);
         var icons = new List<(int Side, byte[] Rgba)>();
         foreach (string file in files)
         {
-            // Only a small regular file is read: a FIFO or a device in its place is refused without waiting on it.
-            byte[]? bytes = RegularFile.Read(file, MaxFileBytes, out string? unreadable);
+            // Read as every content file is: a small regular file (a FIFO or a device in its place is refused without
+            // waiting on it) whose opened path lies inside the content folder.
+            byte[]? bytes = ContentFiles.Read(contentDirectory, file, MaxFileBytes, out string? unreadable);
             if (bytes is null)
             {
                 if (unreadable != "file not found")

@@ -14,13 +14,20 @@ public static class ContentFiles
     /// one-line <paramref name="problem"/> when the path is malformed, missing, not a regular file, too large or
     /// leads outside.
     /// </summary>
-    public static byte[]? Read(string contentDirectory, string relativePath, out string? problem)
+    public static byte[]? Read(string contentDirectory, string relativePath, out string? problem) =>
+        Read(contentDirectory, relativePath, ContentLimits.Default.MaxFileBytes, out problem);
+
+    /// <summary>
+    /// As <see cref="Read(string, string, out string?)"/>, for a kind of file with a smaller size limit of its own
+    /// (<paramref name="maxBytes"/>, at most the content file limit).
+    /// </summary>
+    public static byte[]? Read(string contentDirectory, string relativePath, long maxBytes, out string? problem)
     {
         ArgumentException.ThrowIfNullOrEmpty(contentDirectory);
         ArgumentNullException.ThrowIfNull(relativePath);
         problem = ContentPaths.Problem(relativePath);
         return problem is null
-            ? ContentSource.FromDirectory(contentDirectory).Read(relativePath, ContentLimits.Default.MaxFileBytes, out problem)
+            ? ContentSource.FromDirectory(contentDirectory).Read(relativePath, Math.Min(maxBytes, ContentLimits.Default.MaxFileBytes), out problem)
             : null;
     }
 

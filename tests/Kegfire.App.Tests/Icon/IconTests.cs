@@ -70,19 +70,24 @@ public class IconTests
         Assert.StartsWith(reason, problem, StringComparison.Ordinal);
     }
 
-    // A content folder without icons gives a window without one and says nothing; a damaged file is named.
+    // A content folder without icons gives a window without one and says nothing; a damaged file is named, and so is
+    // an icon that is a link to a picture outside the content folder, which is not read.
     [Fact]
-    public void Loading_skips_missing_files_quietly_and_names_damaged_ones()
+    public void Loading_skips_missing_files_quietly_and_names_damaged_ones_and_ones_outside_the_content()
     {
         string folder = Directory.CreateTempSubdirectory("kegfire-icon-").FullName;
         try
         {
-            string damaged = Path.Combine(folder, "damaged.png");
-            File.WriteAllBytes(damaged, File.ReadAllBytes(ShippedIcon(48))[..40]);
+            Directory.CreateDirectory(Path.Combine(folder, "icons"));
+            File.WriteAllBytes(Path.Combine(folder, "icons", "damaged.png"), File.ReadAllBytes(ShippedIcon(48))[..40]);
+            File.Copy(ShippedIcon(48), Path.Combine(folder, "icons", "good.png"));
+            File.CreateSymbolicLink(Path.Combine(folder, "icons", "outside.png"), ShippedIcon(24));
             var notices = new List<string>();
-            IReadOnlyList<(int Side, byte[] Rgba)> icons = WindowIcon.Load([Path.Combine(folder, "missing.png"), damaged, ShippedIcon(48)], notices.Add);
+            IReadOnlyList<(int Side, byte[] Rgba)> icons = WindowIcon.Load(folder, ["icons/missing.png", "icons/damaged.png", "icons/outside.png", "icons/good.png"], notices.Add);
             Assert.Equal(48, Assert.Single(icons).Side);
-            Assert.StartsWith($"icon: {damaged}: the PNG data is damaged", Assert.Single(notices), StringComparison.Ordinal);
+            Assert.Equal(2, notices.Count);
+            Assert.StartsWith("icon: icons/damaged.png: the PNG data is damaged", notices[0], StringComparison.Ordinal);
+            Assert.Equal("icon: icons/outside.png: cannot be read (path leads outside the content folder); the window keeps no icon of this size", notices[1]);
         }
         finally
         {
