@@ -75,7 +75,7 @@ internal static class IconRenderer
         {
             byte[] png = EncodePng(IconMatte.Shrink(picture, side, size), size);
             string path = Path.Combine(folder, $"kegfire-{size}.png");
-            OutputFileException.Guard("icon", path, () => WriteAtomically(path, png));
+            OutputFile.Write("icon", path, stream => stream.Write(png));
             output.WriteLine(path);
             if (WindowsSizes.Contains(size))
             {
@@ -84,7 +84,8 @@ internal static class IconRenderer
         }
 
         string ico = Path.Combine(folder, "kegfire.ico");
-        OutputFileException.Guard("icon", ico, () => WriteAtomically(ico, IconFile.Build(windows)));
+        byte[] icoBytes = IconFile.Build(windows);
+        OutputFile.Write("icon", ico, stream => stream.Write(icoBytes));
         output.WriteLine(ico);
         return ExitCodes.Ok;
     }
@@ -141,14 +142,5 @@ internal static class IconRenderer
                 Raylib.MemFree(data);
             }
         }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
     }
 }

@@ -53,12 +53,19 @@ public sealed class WindowTests : IDisposable
     }
 
     // The icon is drawn with the game's renderer: every size comes out as a square picture with an empty background
-    // and the barrel's wood in it, and the Windows icon file is written beside them.
+    // and the barrel's wood in it, and the Windows icon file is written beside them. The files are written as every
+    // output is, so a link planted where a writer might put its temporary file leads nowhere.
     [WindowFact]
     public void Render_icon_draws_the_barrel_at_every_size()
     {
+        string victim = Path.Combine(_home, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        Directory.CreateDirectory(Path.Combine(_home, "icons"));
+        File.CreateSymbolicLink(Path.Combine(_home, "icons", "kegfire-16.png.tmp"), victim);
         using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--render-icon", "icons");
         Assert.Equal(0, app.WaitForExit());
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(Path.Combine(_home, "icons", "kegfire-16.png")).LinkTarget);
         foreach (int side in Kegfire.App.Icon.IconRenderer.Sizes)
         {
             byte[] png = File.ReadAllBytes(Path.Combine(_home, "icons", $"kegfire-{side}.png"));
