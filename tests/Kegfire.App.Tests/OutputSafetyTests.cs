@@ -122,6 +122,73 @@ public sealed class OutputSafetyTests : IDisposable
         Assert.Equal(20, Directory.GetFiles(crashes, "*.txt").Length);
     }
 
+    // A settings folder that refuses every change (read-only) and holds a corrupt file: the file can be neither moved
+    // aside nor replaced, and the player hears of it once, not once for the backup and again for the first write.
+    [Fact]
+    public void A_corrupt_settings_file_in_a_read_only_folder_gives_one_warning()
+    {
+        // Root writes through a folder's permissions; as root the game runs in a user namespace as an unprivileged
+        // user, which a read-only folder does refuse. Where no user namespace can be made the case cannot arise.
+        string[] asUser = Environment.UserName == "root" ? ["unshare", "-U"] : [];
+        if (!OperatingSystem.IsLinux() || (asUser.Length > 0 && !Succeeds("unshare", "-U", "true")))
+        {
+            return;
+        }
+
+        File.SetUnixFileMode(_folder, (UnixFileMode)0b111_101_101);
+        string home = Path.Combine(_folder, "home");
+        Directory.CreateDirectory(home);
+        File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
+        string settings = Path.Combine(_folder, "settings");
+        Directory.CreateDirectory(settings);
+        File.WriteAllText(Path.Combine(settings, "settings.json"), "{ not json");
+        File.SetUnixFileMode(settings, (UnixFileMode)0b101_101_101);
+
+        try
+        {
+            // --level stores the reached level, so the run writes the settings at least once.
+            string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } dotnet ? dotnet : "dotnet";
+            var start = new ProcessStartInfo(asUser.Length > 0 ? asUser[0] : host) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string arg in (string[])[.. asUser.Skip(1), .. asUser.Length > 0 ? [host] : Array.Empty<string>(), Path.Combine(AppContext.BaseDirectory, "kegfire.dll"), "--headless", "--level", "1", "--frames", "3", "--settings-dir", settings])
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            start.Environment["HOME"] = home;
+            start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+            start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+            using Process game = Process.Start(start)!;
+            string errors = game.StandardError.ReadToEnd();
+            game.StandardOutput.ReadToEnd();
+            game.WaitForExit();
+
+            Assert.True(game.ExitCode == ExitCodes.Ok, errors);
+            string warning = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => line.Contains("settings", StringComparison.Ordinal));
+            Assert.Contains("nor moved aside", warning, StringComparison.Ordinal);
+            Assert.EndsWith("changes last this run only", warning.TrimEnd(), StringComparison.Ordinal);
+            Assert.Equal("{ not json", File.ReadAllText(Path.Combine(settings, "settings.json")));
+        }
+        finally
+        {
+            File.SetUnixFileMode(settings, (UnixFileMode)0b111_101_101);
+        }
+    }
+
+    private static bool Succeeds(string program, params string[] args)
+    {
+        try
+        {
+            using Process process = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true })!;
+            process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     private static string Expect2(params string[] args)
     {
         (int code, string err) = Run(args);
