@@ -147,8 +147,9 @@ internal static class AppEntry
             return ExitCodes.GraphicsFailed;
         }
 
-        // Ctrl+C or SIGTERM from here on ends the run in order (after the content has loaded and the frame in progress
-        // is done), so the report, the screenshot and the window's pose are still written.
+        // Ctrl+C or SIGTERM from here on ends the run in order (once the frame in progress is done), so the report, the
+        // screenshot and the window's pose are still written; one that comes while the scene is built stops the
+        // build at its next root, before anything is played, and the run ends there with nothing to write.
         using var stop = new StopSignal();
         var settings = GameSession.OpenSettings(options, errors);
         var replays = ReplayRun.Open(options, errors);
@@ -156,8 +157,18 @@ internal static class AppEntry
 
         // A replay's input comes from its file: the player's devices are not read, so nothing can steer it.
         DesktopInput? input = options.Headless || replays.Replay is not null ? null : new DesktopInput();
-        GameSession session = GameSession.Compose(replays.SessionOptions(), replays.SessionSettings(settings),
-            beforeLoad: composed => replays.Attach(composed, input));
+        GameSession session;
+        try
+        {
+            session = GameSession.Compose(replays.SessionOptions(), replays.SessionSettings(settings),
+                beforeLoad: composed => replays.Attach(composed, input), stop: stop.Token);
+        }
+        catch (OperationCanceledException) when (stop.Requested)
+        {
+            errors.WriteLine("kegfire: stopped while loading, before the first frame; nothing was written");
+            return ExitCodes.Ok;
+        }
+
         ReplayPlayer? player = replays.Player;
         int expectedFrames = player is null ? ExpectedFrames(options) : (int)Math.Clamp(player.Total + 2, 16, 1 << 22);
         var recorder = new RunRecorder();

@@ -140,7 +140,9 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     // Ctrl+C during a long headless run ends it in order: exit code 0 and the report of the frames run so far. The
-    // level stored from the command line shows that the app is past its start, where it begins to listen.
+    // level stored from the command line shows that the app is past its start, where it begins to listen; the
+    // interrupt then comes while the scene is built or just after, and one that comes during the build stops it there:
+    // the run ends before its first frame, says so in one line and writes nothing.
     [Fact]
     public void An_interrupted_headless_run_still_writes_its_report()
     {
@@ -155,7 +157,15 @@ public sealed class HeadlessRunTests : IDisposable
 
         app.Interrupt();
         Assert.Equal(ExitCodes.Ok, app.WaitForExit(30));
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(home, "report.json")));
+        string report = Path.Combine(home, "report.json");
+        if (app.Errors.Contains("stopped while loading", StringComparison.Ordinal))
+        {
+            Assert.Equal("kegfire: stopped while loading, before the first frame; nothing was written", app.Errors.Trim());
+            Assert.False(File.Exists(report));
+            return;
+        }
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(0, doc.RootElement.GetProperty("level").GetInt32());
         Assert.True(doc.RootElement.GetProperty("frames").GetInt32() < 86400 * 60);
     }

@@ -64,11 +64,17 @@ internal sealed class GameContent
     }
 
     /// <summary>Builds the current content into <paramref name="scene"/>; used as the scene's builder.</summary>
-    public void Build(Scene scene)
+    public void Build(Scene scene) => Build(scene, CancellationToken.None);
+
+    /// <summary>
+    /// Builds the current content into <paramref name="scene"/>, stopping between the scene's roots with
+    /// <see cref="OperationCanceledException"/> once <paramref name="cancel"/> is cancelled.
+    /// </summary>
+    public void Build(Scene scene, CancellationToken cancel)
     {
         try
         {
-            _loader.Build(scene, _package);
+            _loader.Build(scene, _package, cancel);
         }
         catch (ContentException ex)
         {

@@ -60,7 +60,7 @@ internal sealed class GameSession
     /// <paramref name="beforeLoad"/> runs once the content is read and just before the scene is built from it, with
     /// the level to play already in the settings: the place to put a recorder or a replay in front of the input.
     /// </remarks>
-    public static GameSession Compose(AppOptions options, ISettingsStore settings, IInputSource? input = null, Action<Scene>? builder = null, Action<GameSession>? beforeLoad = null)
+    public static GameSession Compose(AppOptions options, ISettingsStore settings, IInputSource? input = null, Action<Scene>? builder = null, Action<GameSession>? beforeLoad = null, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         var scene = new Scene(settings, options.Seed);
@@ -106,7 +106,17 @@ internal sealed class GameSession
 
         var session = new GameSession(scene, settings, content);
         beforeLoad?.Invoke(session);
-        scene.Load(builder ?? content!.Build);
+        stop.ThrowIfCancellationRequested();
+
+        // Only the first build may be stopped: a reload (a restart, the next level) happens inside a frame, and the
+        // frame loop ends a stopped run itself once that frame is done.
+        bool first = true;
+        scene.Load(builder ?? (s =>
+        {
+            CancellationToken cancel = first ? stop : CancellationToken.None;
+            first = false;
+            content!.Build(s, cancel);
+        }));
         return session;
     }
 

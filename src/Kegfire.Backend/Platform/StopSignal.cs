@@ -11,6 +11,7 @@ public sealed class StopSignal : IDisposable
 {
     private readonly PosixSignalRegistration? _interrupt;
     private readonly PosixSignalRegistration? _terminate;
+    private readonly CancellationTokenSource _stopping = new();
     private volatile bool _requested;
 
     /// <summary>Starts listening; dispose to give the signals back to their default handling.</summary>
@@ -23,11 +24,15 @@ public sealed class StopSignal : IDisposable
     /// <summary>True once a stop signal arrived. Set on the signal's thread, read by the frame loop.</summary>
     public bool Requested => _requested;
 
+    /// <summary>Cancelled when the first stop signal arrives, for work before the first frame (loading) to end early.</summary>
+    public CancellationToken Token => _stopping.Token;
+
     /// <inheritdoc />
     public void Dispose()
     {
         _interrupt?.Dispose();
         _terminate?.Dispose();
+        _stopping.Dispose();
     }
 
     private PosixSignalRegistration? Register(PosixSignal signal)
@@ -38,6 +43,14 @@ public sealed class StopSignal : IDisposable
             {
                 context.Cancel = !_requested;
                 _requested = true;
+                try
+                {
+                    _stopping.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The run is over and gave the signals back; nothing is waiting on the token any more.
+                }
             });
         }
         catch (PlatformNotSupportedException)

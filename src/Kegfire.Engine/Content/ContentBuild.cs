@@ -26,9 +26,15 @@ internal sealed class ContentBuild
     private long _valueNodes;
     private bool _tooManyValues;
     private readonly bool _planned;
+    private readonly CancellationToken _cancel;
 
-    public ContentBuild(ContentLoader loader, ContentPackage package, Scene scene, ContentPlanner? planned = null)
+    // The roots this build made, in the order made: a plan reused from an earlier build still names that build's
+    // objects until this one replaces them, so only these may be destroyed when the build fails or stops.
+    private readonly List<GameObject> _created = [];
+
+    public ContentBuild(ContentLoader loader, ContentPackage package, Scene scene, ContentPlanner? planned = null, CancellationToken cancel = default)
     {
+        _cancel = cancel;
         _loader = loader;
         _package = package;
         _scene = scene;
@@ -48,7 +54,7 @@ internal sealed class ContentBuild
     {
         if (!_planned)
         {
-            _planner.Plan();
+            _planner.Plan(_cancel);
         }
 
         if (Errors.Count > 0)
@@ -56,18 +62,23 @@ internal sealed class ContentBuild
             return null;
         }
 
+        // A stop asked for while the scene is built is taken between its roots: a whole campaign of levels takes
+        // a good part of a second to build, and the one who asked should not wait for all of it.
         var shared = new List<GameObject>(_planner.Shared.Count);
         foreach (PlanObject p in _planner.Shared)
         {
-            shared.Add(Create(p, null));
+            _cancel.ThrowIfCancellationRequested();
+            shared.Add(Created(Create(p, null)));
         }
 
         var levels = new List<GameObject>(_planner.Levels.Count);
         foreach (PlanObject p in _planner.Levels)
         {
-            levels.Add(Create(p, null));
+            _cancel.ThrowIfCancellationRequested();
+            levels.Add(Created(Create(p, null)));
         }
 
+        _cancel.ThrowIfCancellationRequested();
         SetValues();
         var ids = new Dictionary<string, EngineObject>(StringComparer.Ordinal);
         foreach ((string id, PlanTarget target) in _planner.Global.Ids)
@@ -91,16 +102,21 @@ internal sealed class ContentBuild
         return content;
     }
 
-    /// <summary>Destroys every root this build created (after a failed build inside a real scene).</summary>
+    /// <summary>Destroys every root this build created (after a failed or stopped build inside a real scene).</summary>
     public void DestroyCreated()
     {
-        foreach (PlanObject p in _planner.Shared.Concat(_planner.Levels))
+        foreach (GameObject root in _created)
         {
-            if (p.Object is not null)
-            {
-                _scene.Destroy(p.Object);
-            }
+            _scene.Destroy(root);
         }
+
+        _created.Clear();
+    }
+
+    private GameObject Created(GameObject root)
+    {
+        _created.Add(root);
+        return root;
     }
 
     public void AddError(string file, int line, string path, string field, string message) =>
@@ -209,8 +225,14 @@ internal sealed class ContentBuild
     private void SetValues()
     {
         ContentConversion conversion = _conversion;
+        int done = 0;
         foreach (PlanComponent c in _planner.Components)
         {
+            if ((++done & 255) == 0)
+            {
+                _cancel.ThrowIfCancellationRequested();
+            }
+
             if (c.Component is null)
             {
                 continue;

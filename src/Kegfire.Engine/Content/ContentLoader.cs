@@ -102,9 +102,11 @@ public sealed class ContentLoader
     /// Builds the content into <paramref name="scene"/>. Call it inside the builder given to <see cref="Scene.Load"/>:
     /// the objects get their hooks when the builder returns, every level root stays inactive, and the same builder
     /// rebuilds the scene on reload from the package in memory. Throws <see cref="ContentException"/> with every
-    /// problem when the content is invalid; the objects it had created are then destroyed.
+    /// problem when the content is invalid; the objects it had created are then destroyed. <paramref name="cancel"/>
+    /// is looked at between the scene's roots; once it is cancelled the objects created so far are destroyed and
+    /// <see cref="OperationCanceledException"/> is thrown.
     /// </summary>
-    public LoadedContent Build(Scene scene, ContentPackage package)
+    public LoadedContent Build(Scene scene, ContentPackage package, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(package);
@@ -119,8 +121,18 @@ public sealed class ContentLoader
         }
 
         ContentPlanner? planned = package.Plan is { } plan && ReferenceEquals(plan.Loader, this) && plan.Generation == ConverterGeneration ? plan.Planner : null;
-        var build = new ContentBuild(this, package, scene, planned);
-        LoadedContent? content = build.Run();
+        var build = new ContentBuild(this, package, scene, planned, cancel);
+        LoadedContent? content;
+        try
+        {
+            content = build.Run();
+        }
+        catch (OperationCanceledException)
+        {
+            build.DestroyCreated();
+            throw;
+        }
+
         if (build.Errors.Count > 0 || content is null)
         {
             build.DestroyCreated();

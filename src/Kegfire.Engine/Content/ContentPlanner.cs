@@ -44,7 +44,7 @@ internal sealed partial class ContentPlanner
 
     private ContentLimits Limits => _loader.Limits;
 
-    public void Plan()
+    public void Plan(CancellationToken cancel = default)
     {
         ContentNode? objects = _package.Objects;
         if (objects is not null)
@@ -57,6 +57,7 @@ internal sealed partial class ContentPlanner
             {
                 foreach (ContentNode item in objects.Items)
                 {
+                    cancel.ThrowIfCancellationRequested();
                     PlanObject? p = PlanNode(item, null, Global, 1, null, levelRoot: false);
                     if (p is not null)
                     {
@@ -69,6 +70,7 @@ internal sealed partial class ContentPlanner
 
         foreach (LevelSource level in _package.Levels)
         {
+            cancel.ThrowIfCancellationRequested();
             var scope = new IdScope(Global);
             PlanObject? root = PlanNode(level.Root, null, scope, 1, Global, levelRoot: true);
             if (root is null)

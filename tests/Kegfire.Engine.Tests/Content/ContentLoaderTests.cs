@@ -157,6 +157,45 @@ public class ContentLoaderTests
         Assert.Equal(1.5f, crate.weight);
     }
 
+    // A stop asked for while the scene is built (Ctrl+C during loading) ends the build at its next step, before it
+    // was asked or half-way through, and leaves no object of it in the scene.
+    [Fact]
+    public void A_cancelled_build_stops_and_leaves_nothing_behind()
+    {
+        ContentLoader loader = ContentFixture.Loader();
+        ContentPackage package = loader.Read(ContentSource.FromDirectory(Path.Combine(ContentFixture.FixturesDir, "basic")));
+        var whole = new Scene();
+        whole.Load(s => loader.Build(s, package));
+        Assert.True(whole.ObjectCount > 10);
+
+        using var before = new CancellationTokenSource();
+        before.Cancel();
+        var scene = new Scene();
+        Assert.Throws<OperationCanceledException>(() => scene.Load(s => loader.Build(s, package, before.Token)));
+        Assert.Equal(0, scene.ObjectCount);
+
+        // Cancelled by the first value it converts: after the objects exist, while their values go in.
+        using var during = new CancellationTokenSource();
+        ContentLoader cancelling = ContentFixture.Loader().AddConverter(new CancellingConverter(during));
+        ContentPackage again = cancelling.Read(ContentSource.FromDirectory(Path.Combine(ContentFixture.FixturesDir, "basic")));
+        var half = new Scene();
+        Assert.Throws<OperationCanceledException>(() => half.Load(s => cancelling.Build(s, again, during.Token)));
+        Assert.True(during.IsCancellationRequested);
+        Assert.Equal(0, half.RootObjects.Count(o => !o.IsDestroyed));
+    }
+
+    /// <summary>Cancels <paramref name="source"/> at the first value it is asked about, and converts nothing.</summary>
+    private sealed class CancellingConverter(CancellationTokenSource source) : IContentValueConverter
+    {
+        public bool CanConvert(Type type)
+        {
+            source.Cancel();
+            return false;
+        }
+
+        public object? Convert(ContentNode node, Type type, ContentConversion conversion) => null;
+    }
+
     /// <summary>Reads floats written as {"half": x}; shows how an engine type gets its own content form.</summary>
     private sealed class DoubledFloatConverter : IContentValueConverter
     {
