@@ -145,7 +145,15 @@ public sealed class FileSettingsStore : ISettingsStore
             byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(
                 new SortedDictionary<string, int>(_values, StringComparer.Ordinal),
                 _writeOptions);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // The temporary file is made afresh, never opened through whatever has its name: a file left by a crash,
+            // or a link put there, is removed first (a link itself, not what it leads to), and the new file is created
+            // exclusively, so a link that reappears in between fails the write instead of being written through.
+            if (File.Exists(temp) || new FileInfo(temp).LinkTarget is not null)
+            {
+                File.Delete(temp);
+            }
+
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

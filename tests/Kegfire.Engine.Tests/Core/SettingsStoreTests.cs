@@ -34,6 +34,24 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(_warnings);
     }
 
+    // A link at the temporary file's name (left there, or put there by someone else) is not written through: the
+    // file it leads to keeps its bytes and the settings file stays a regular file holding the value.
+    [Fact]
+    public void A_link_at_the_temporary_name_is_replaced_not_written_through()
+    {
+        Directory.CreateDirectory(_dir);
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(SettingsFile + ".tmp", victim);
+
+        Open().SetInt("Level", 3);
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(SettingsFile).LinkTarget);
+        Assert.Equal(3, Open().GetInt("Level"));
+        Assert.Empty(_warnings);
+    }
+
     [Fact]
     public void A_crash_between_writing_and_renaming_leaves_the_old_value()
     {
