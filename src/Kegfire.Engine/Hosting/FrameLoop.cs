@@ -124,7 +124,8 @@ public sealed class FrameLoop
         _scene.LateHooks.Run();
         mark = Lap(profile, FrameProfile.LateHooksId, mark);
 
-        // 8. The camera rig resolves the live camera, blends and noise; particles are simulated.
+        // 8. The camera rig resolves the live camera, blends and noise; scenery on its sight line fades; particles are
+        // simulated.
         for (int i = 0; i < systems.Count; i++)
         {
             systems[i].ResolveView(delta);

@@ -24,7 +24,7 @@ public interface ISceneSystem
     {
     }
 
-    /// <summary>Phase 8: resolve the live camera, blends, noise and particle simulation for this frame.</summary>
+    /// <summary>Phase 8: resolve the live camera, blends, noise, the fading of scenery on its sight line and particle simulation for this frame.</summary>
     void ResolveView(float delta)
     {
     }
