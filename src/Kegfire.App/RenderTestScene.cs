@@ -62,7 +62,10 @@ internal static class RenderTestScene
                 colour = colour.WithAlpha(0.55f);
             }
 
-            Mesh(scene, "P" + i, shape, new Vector3(MathF.Sin(angle) * radius, s / 2f, MathF.Cos(angle) * radius), new Vector3(s), i * 37f, colour, kind);
+            MeshRenderer prop = Mesh(scene, "P" + i, shape, new Vector3(MathF.Sin(angle) * radius, s / 2f, MathF.Cos(angle) * radius), new Vector3(s), i * 37f, colour, kind);
+
+            // The glassy props cast no shadow, as the scene has always been measured.
+            prop.CastShadows = kind != ShaderKind.Transparent;
         }
 
         // The trail spirals outwards from the centre, one segment every 0.3 units.

@@ -80,7 +80,7 @@ public sealed partial class WorldRenderer
             // map for nothing, and on a software driver that fill is most of the shadow pass. A caster inside the
             // sun's box still draws nothing useful unless its shadow, followed down to the lowest surface in view,
             // can reach the view.
-            if (ShadowsEnabled && item.CastShadows && radius < ShadowHalfExtent && item.Shading is not (ShadingKind.Unlit or ShadingKind.Transparent)
+            if (ShadowsEnabled && item.CastShadows && radius < ShadowHalfExtent && item.Shading is not ShadingKind.Unlit
                 && !(item.Shading == ShadingKind.Dissolve && item.Clip > GoneClip)
                 && light.Intersects(centre, radius)
                 && (!sweep || camera.IntersectsSweep(centre, centre + (sun * (MathF.Max(centre.Y + radius - floor, 0f) / -sun.Y)), radius)))
@@ -106,10 +106,23 @@ public sealed partial class WorldRenderer
                 _visibility[i] = mask;
             }
 
+            // A see-through mesh is drawn in the blended pass, but one that casts a shadow (a tree faded out of the
+            // camera's way) still lands in the sun's depth map as a lit surface, so its shadow stays on the ground: it
+            // joins the lit bucket of its mesh without its view bit, so only the shadow pass draws it there.
             if (item.Shading == ShadingKind.Transparent)
             {
-                _transparent.Add(i);
-                continue;
+                if ((mask & VisibleInView) != 0)
+                {
+                    _transparent.Add(i);
+                }
+
+                if ((mask & VisibleToSun) == 0)
+                {
+                    continue;
+                }
+
+                mask &= unchecked((byte)~VisibleInView);
+                _visibility[i] = mask;
             }
 
             // Something larger than the shadow box (the ground, a road) is drawn after everything else: the software
@@ -125,7 +138,9 @@ public sealed partial class WorldRenderer
             // surface that is still whole looks exactly as a lit one and is drawn as one: the software driver runs the
             // melt's noise for every fragment of a dissolving draw, whole or not, and the discard in that shader
             // keeps the driver from rejecting hidden fragments before shading them.
-            ShadingKind shading = item.Shading == ShadingKind.Dissolve && item.Clip <= WholeClip ? ShadingKind.Lit : item.Shading;
+            ShadingKind shading = (item.Shading == ShadingKind.Dissolve && item.Clip <= WholeClip) || item.Shading == ShadingKind.Transparent
+                ? ShadingKind.Lit
+                : item.Shading;
             var key = (item.Mesh, shading, item.Emits);
             if (!_buckets.TryGetValue(key, out List<int>? bucket))
             {
@@ -144,11 +159,6 @@ public sealed partial class WorldRenderer
         _sorted.Clear();
         foreach (int i in _transparent)
         {
-            if ((_visibility[i] & VisibleInView) == 0)
-            {
-                continue;
-            }
-
             Vector3 p = items[i].World.Translation;
             _sorted.Add((Vector3.DistanceSquared(p, eye), i));
         }
