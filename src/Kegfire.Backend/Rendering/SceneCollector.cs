@@ -74,9 +74,8 @@ public static class SceneCollector
             return background;
         }
 
-        if (renderers.Lights.Count > 0)
+        if (renderers.Sun is Light sun)
         {
-            Light sun = renderers.Lights[0];
             Vector3 direction = VectorMath.Normalized(sun.Direction);
             if (direction != Vector3.Zero)
             {

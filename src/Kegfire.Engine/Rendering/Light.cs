@@ -6,7 +6,8 @@ namespace Kegfire.Engine.Rendering;
 
 /// <summary>
 /// A directional light (the sun): it shines along its object's world forward (+Z of the transform). Listed in
-/// <see cref="Renderers.Lights"/> while active and enabled; the backend uses the first as the sun.
+/// <see cref="Renderers.Lights"/> while active and enabled; the backend lights the scene with
+/// <see cref="Renderers.Sun"/>, the most recently enabled one.
 /// </summary>
 public sealed class Light : Component
 {

@@ -17,8 +17,15 @@ public sealed class Renderers : ISceneSystem
     /// <summary>The mesh renderers to draw (active and enabled), in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Meshes => _meshes.Items;
 
-    /// <summary>The active lights, first enabled first; the backend uses the first as the sun.</summary>
+    /// <summary>The active lights, first enabled first.</summary>
     public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>
+    /// The sun the backend lights the scene with: the most recently enabled light, or null. A level that brings its
+    /// own light (an evening sun) thus takes over from the scene's while it is active, as its sky does through
+    /// <see cref="Lighting"/>, and the scene's returns when it goes.
+    /// </summary>
+    public Light? Sun => _lights.Count > 0 ? _lights[^1] : null;
 
     /// <summary>The most recently enabled ambient and background settings, or null for the backend's defaults.</summary>
     public SceneLighting? Lighting => _lighting.Count > 0 ? _lighting[^1] : null;

@@ -69,4 +69,29 @@ public sealed class MeshRendererTests
         _rig.Frames();
         Assert.Equal([a], registry.Meshes);
     }
+
+    [Fact]
+    public void The_most_recently_enabled_sun_and_sky_light_the_scene_and_the_earlier_ones_return_when_they_go()
+    {
+        Renderers registry = _rig.Scene.GetSystem<Renderers>()!;
+        GameObject day = _rig.Scene.CreateObject("Day");
+        Light daySun = day.AddComponent<Light>();
+        SceneLighting daySky = day.AddComponent<SceneLighting>();
+        GameObject dusk = _rig.Scene.CreateObject("Dusk");
+        dusk.SetActive(false);
+        Light duskSun = dusk.AddComponent<Light>();
+        SceneLighting duskSky = dusk.AddComponent<SceneLighting>();
+        Assert.Same(daySun, registry.Sun);
+        Assert.Same(daySky, registry.Lighting);
+
+        dusk.SetActive(true);
+        Assert.Same(duskSun, registry.Sun);
+        Assert.Same(duskSky, registry.Lighting);
+
+        dusk.SetActive(false);
+        Assert.Same(daySun, registry.Sun);
+        Assert.Same(daySky, registry.Lighting);
+        day.SetActive(false);
+        Assert.Null(registry.Sun);
+    }
 }
