@@ -22,6 +22,11 @@ TILE_LENGTH = 1.5
 JOINT_OVERLAP = 0.02
 # The medical kit floats at its template's own height, as the coins do.
 KIT_HEIGHT = 0.6
+# Segments of the pre-laid chain behind the start when a level does not say: 0.3 m apart, head at the player's feet.
+START_CHAIN = 17
+# Bombs of a bomb chain stand at most this far apart, inside a bomb's own reach (2.5 m): a lit bomb's fire then
+# lights the next before its explosion can throw it away, and the chain runs at about 6 m/s.
+CHAIN_SPACING = 2.3
 
 
 def num(v):
@@ -101,6 +106,69 @@ def miter(h0, h1):
     return ROAD_WIDTH / 2 * math.tan(min(turn, math.radians(80)) / 2) + JOINT_OVERLAP
 
 
+# Parts a level's castle adds to the shipped one, by group, in the castle's own frame (gate towards -z, front wall at
+# z = -3.5): (template, name, [x, y, z], yaw). Later levels list more groups, so the castle grows part by part.
+def _mirror(parts):
+    out = []
+    for tpl, nm, (x, y, z), r in parts:
+        out.append((tpl, nm + " Left", [-x, y, z], -r))
+        out.append((tpl, nm + " Right", [x, y, z], r))
+    return out
+
+
+CASTLE_GROUPS = {
+    # Two turrets and their walls before the gate, flags on top.
+    "barbican": _mirror([
+        ("Castle Turret", "Barbican Turret", (3.4, 0, -7.0), 0), ("Castle Wall", "Barbican Wall", (3.4, 0, -5.25), 90),
+        ("Castle Flag", "Barbican Flag", (3.4, 6.3, -7.0), 0),
+    ]),
+    # Turrets at the keep's back corners.
+    "keep": _mirror([("Castle Turret", "Keep Turret", (3.2, 0, 3.2), 0), ("Castle Flag", "Keep Turret Flag", (3.2, 6.3, 3.2), 0)]),
+    # A wing either side: a front wall to an outer tower, a side wall back to a turret, a back wall home.
+    "wings": _mirror([
+        ("Castle Wall", "Wing Front Wall", (9, 0, -3.5), 0), ("Castle Tower", "Wing Tower", (12, 0, -3.5), 0),
+        ("Castle Wall", "Wing Side Wall", (12, 0, -1.25), 90), ("Castle Turret", "Wing Turret", (12, 0, 1.25), 0),
+        ("Castle Wall", "Wing Back Wall", (9, 0, 1.25), 0), ("Castle Flag", "Wing Flag", (12, 7.6, -3.5), 0),
+    ]),
+    # A rear ward behind the keep: side walls, corner towers, a back wall and a great tower in its middle.
+    "ward": _mirror([
+        ("Castle Wall", "Ward Side Wall", (6, 0, 5.5), 90), ("Castle Tower", "Ward Tower", (6, 0, 7.5), 0),
+        ("Castle Wall", "Ward Back Wall", (4, 0, 7.5), 0),
+    ]) + [("Castle Wall", "Ward Back Wall Middle", [0, 0, 7.5], 0), ("Castle Tower", "Great Tower", [0, 0, 5.4], 0),
+          ("Castle Flag", "Great Tower Flag", [0, 7.6, 5.4], 0)],
+    # The wings' own rear: side walls back to turrets and a wall between them and the ward.
+    "rearwings": _mirror([
+        ("Castle Wall", "Wing Rear Side Wall", (12, 0, 3.5), 90), ("Castle Turret", "Wing Rear Turret", (12, 0, 5.75), 0),
+        ("Castle Wall", "Wing Rear Wall", (9, 0, 5.75), 0),
+    ]),
+    # Far towers beyond the wings, joined by walls, flags on top.
+    "outer": _mirror([
+        ("Castle Wall", "Outer Wall", (14.75, 0, -3.5), 0), ("Castle Tower", "Outer Tower", (17.5, 0, -3.5), 0),
+        ("Castle Flag", "Outer Flag", (17.5, 7.6, -3.5), 0),
+    ]),
+    # The far towers' own wings back to turrets.
+    "outerback": _mirror([
+        ("Castle Wall", "Outer Side Wall", (17.5, 0, -1.25), 90), ("Castle Turret", "Outer Turret", (17.5, 0, 1.25), 0),
+        ("Castle Wall", "Outer Back Wall", (14.75, 0, 1.25), 0),
+    ]),
+}
+
+
+# Where a castle's guards stand, by post, in the castle's frame: on the tops of the barbican turrets, of the front
+# towers and of the wing towers. They shoot at the barrel while it is carried slowly over the board.
+GUARD_POSTS = {
+    "barbican": [(-3.4, 4.2, -7.0), (3.4, 4.2, -7.0)],
+    "front": [(-6, 5.0, -3.5), (6, 5.0, -3.5)],
+    "wings": [(-12, 5.0, -3.5), (12, 5.0, -3.5)],
+}
+# A guard's squared reach (m²): 20 m, so that guards on the wings see the whole board.
+GUARD_REACH = 400
+
+
+def castle_half_width(groups):
+    return 19.0 if "outer" in groups else 13.5 if "wings" in groups else 7.5
+
+
 def yaw(d):
     return math.degrees(math.atan2(d[0], d[1]))
 
@@ -117,6 +185,9 @@ def build(number, spec):
     castle_scale = spec.get("castle", 1.0)
     castle_z = gate_z + 3.5 * castle_scale + 2.3
     start_s = road.s_of_z(0.0)
+    chain = spec.get("startChain", START_CHAIN)
+    if spec["road"][0][1] > -0.3 * (chain - 1) - 4:
+        raise SystemExit(f"level {number}: the road must start at least 4 m behind the start chain's tail")
 
     lines = []
     w = lines.append
@@ -181,13 +252,18 @@ def build(number, spec):
 
     # The pre-laid chain behind the start along +z, one laying distance apart, its head at the player's feet: the
     # barrel lays its first segment one laying distance from where it stands, so the laid trail carries straight on.
+    # A longer chain is a head start on the fire.
     w('    {')
     w('      "name": "Start Powder",')
     w('      "children": [')
-    for i in range(17):
-        w(f'        {{ "template": "Powder Segment", "name": "P{i:02d}", "position": {vec(0, 0.02, -4.8 + 0.3 * i)}, "rotation": [0, 180, 0] }},')
+    for i in range(chain):
+        w(f'        {{ "template": "Powder Segment", "name": "P{i:02d}", "position": {vec(0, 0.02, -0.3 * (chain - 1) + 0.3 * i)}, "rotation": [0, 180, 0] }},')
     w("      ],")
     w("    },")
+
+    if st.get("sky"):
+        w(f"    // The set's own sun and sky, in place of the scene's daylight while this level plays.")
+        w(f'    {{ "template": "{st["sky"]}", "name": "Sky" }},')
 
     # Features along the road: props, pickups, buildings, enemies.
     props, enemies, occupied = [], [], []
@@ -206,6 +282,7 @@ def build(number, spec):
         return yaw((p[0] - pos[0], p[1] - pos[1]))
 
     kit_s = []
+    chains = []
     ids = 0
     for f in spec["features"]:
         kind, s = f[0], f[1]
@@ -251,6 +328,28 @@ def build(number, spec):
                     pos2, d2, _ = place(s + 2.6 * k, side * 4.0)
                     props.append(f'        {{ "template": "Breakable Crate", "name": "{name("Breakable Crate")}", "position": {vec(pos2[0], 0.35, pos2[1])}, "rotation": {vec(0, yaw(d2), 0)} }},')
                     occupied.append(pos2)
+        elif kind == "Barricade":
+            # Stones across the road; an explosion within 6 m of a part throws it aside.
+            pos, d, _ = place(s, 0)
+            props.append(f'        {{ "template": "Barricade", "name": "{name("Barricade")}", "position": {vec(pos[0], 0, pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
+            occupied.append(pos)
+        elif kind == "Bomb Chain":
+            # Bombs in a straight line across open ground from beside the road at s to beside it at f[3] (sides f[2]
+            # and f[4]): the trail lights the first as the barrel passes, the fire runs bomb to bomb, and the last
+            # ones go up beside whatever stands at the far end.
+            ids += 1
+            a, _, _ = place(s, side * 2.2)
+            b, _, _ = place(f[3], f[4] * 2.2)
+            ln = math.dist(a, b)
+            count = int(math.ceil(ln / CHAIN_SPACING)) + 1
+            for k in range(count):
+                q = (a[0] + (b[0] - a[0]) * k / (count - 1), a[1] + (b[1] - a[1]) * k / (count - 1))
+                bid = f"bomb{ids}x{k}"
+                props.append(f'        {{ "template": "Bomb", "name": "{name("Bomb")}", "id": "{bid}", "position": {vec(q[0], 0.4, q[1])}, "rotation": {vec(0, rng.uniform(0, 360), 0)} }},')
+                if k == 0:
+                    props.append(f'        {{ "template": "Flammable Zone", "name": "{name("Zone")}", "position": {vec(q[0], 0, q[1])}, "overrides": {{ "FlammableZone.target": {{ "ref": "{bid}" }} }} }},')
+                occupied.append(q)
+            chains.append((a, b))
         elif kind == "Gold Bomb":
             ids += 1
             pos, d, _ = place(s, side * 2.2)
@@ -317,7 +416,7 @@ def build(number, spec):
             x, z = p[0] + nrm[0] * off, p[1] + nrm[1] * off
             if road.distance(x, z) < near:
                 continue
-            if abs(x - gate_x) < 13 and z > trigger_z - 4:
+            if abs(x - gate_x) < castle_half_width(spec.get("castleParts", [])) + 6 and z > trigger_z - 4:
                 continue
             if any((x - o[0]) ** 2 + (z - o[1]) ** 2 < 9 for o in occupied):
                 continue
@@ -395,6 +494,9 @@ def build(number, spec):
         w(f'        {{ "template": "Coin", "name": "Coin {i:02d}", "position": {c} }},')
     w("      ],")
     w("    },")
+    for post in spec.get("guards", []):
+        for k, (x, y, z) in enumerate(GUARD_POSTS[post]):
+            enemies.append(f'        {{ "template": "Archer", "name": "{name("Castle Guard")}", "position": {vec(gx + x * castle_scale, y * castle_scale, castle_z + z * castle_scale)}, "rotation": [0, 180, 0], "overrides": {{ "Archer.radius": {GUARD_REACH} }} }},')
     if enemies:
         w("    // Who fights back.")
         w('    {')
@@ -403,8 +505,17 @@ def build(number, spec):
         lines.extend(enemies)
         w("      ],")
         w("    },")
-    w(f"    // The castle at the end of the road (scale {num(castle_scale)}), its gate towards the road, and the gate point before it.")
-    w(f'    {{ "template": "Castle", "name": "Castle", "id": "castle", "position": {vec(gx, 0, castle_z)}, "scale": {num(castle_scale)} }},')
+    w(f"    // The castle at the end of the road (scale {num(castle_scale)}, {18 + len([p for g in spec.get('castleParts', []) for p in CASTLE_GROUPS[g]])} parts), its gate towards the road, and the gate point before it.")
+    groups = spec.get("castleParts", [])
+    extra = [part for g in groups for part in CASTLE_GROUPS[g]]
+    if not extra:
+        w(f'    {{ "template": "Castle", "name": "Castle", "id": "castle", "position": {vec(gx, 0, castle_z)}, "scale": {num(castle_scale)} }},')
+    else:
+        w(f'    {{ "template": "Castle", "name": "Castle", "id": "castle", "position": {vec(gx, 0, castle_z)}, "scale": {num(castle_scale)}, "children": [')
+        for tpl, nm, (x, y, z), r in extra:
+            rot = f', "rotation": {vec(0, r, 0)}' if r else ""
+            w(f'      {{ "template": "{tpl}", "name": "{nm}", "position": {vec(x, y, z)}{rot} }},')
+        w('    ] },')
     w(f'    {{ "name": "Gate Point", "id": "gate", "position": {vec(gx, 0, gate_z)} }},')
     w("  ],")
     w("}")
@@ -422,7 +533,7 @@ def rewrite_scene(numbers):
     text = re.sub(r'"levels": \[\{ "ref"[^\n]*\],', f'"levels": [{refs}],', text, count=1)
     chain = []
     for n in numbers:
-        count = 17 if n not in (2,) else 20
+        count = {1: 17, 2: 20}.get(n) or LEVELS[n].get("startChain", START_CHAIN)
         for i in range(count):
             chain.append(f'        {{ "ref": "level{n}/Start Powder/P{i:02d}" }},')
     text = re.sub(r'("startPowder": \[\n)(.*?)(\n\s*\],)', lambda m: m.group(1) + "\n".join(chain) + m.group(3), text, count=1, flags=re.S)
