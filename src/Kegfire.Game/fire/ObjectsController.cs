@@ -37,6 +37,12 @@ public sealed class ObjectsController : Component
     /// <summary>Name of the run counter of segments that burnt out and went back to the pool.</summary>
     public const string SegmentsBurntCounter = "segmentsBurnt";
 
+    /// <summary>
+    /// Run-report counter of trail segments that a landing fire arrow lit while they were not burning yet: the fire
+    /// jumping forward along the trail rather than a lit segment lit again.
+    /// </summary>
+    public const string TrailLitByArrowsCounter = "trailLitByArrows";
+
     /// <summary>Run-report counter of enemies handed out by the enemy pool.</summary>
     public const string EnemiesSpawnedCounter = "enemiesSpawned";
 
@@ -154,6 +160,11 @@ public sealed class ObjectsController : Component
             GetNearestFlammable(origin, candidates);
             if (isArrow && NearestPlacedPowder(origin, out _) is { } powder)
             {
+                if (!powder.IsBurning)
+                {
+                    _counters?.Add(TrailLitByArrowsCounter);
+                }
+
                 candidates.Add(powder);
             }
 

@@ -127,6 +127,7 @@ public class ArcherAndArrowTests
         Assert.True(nearSegment.IsBurning);
         Assert.False(farSegment.IsBurning);
         Assert.False(rig.Player.IsBurning);
+        Assert.Equal(1, world.Scene.GetSystem<GameCounters>()!.Get(ObjectsController.TrailLitByArrowsCounter));
 
         Assert.True(world.RunUntil(() => !arrow.GameObject.ActiveSelf, 200));
         Assert.Equal(world.Pools.FireArrowsPool.Container, arrow.Transform.Parent);
