@@ -16,7 +16,8 @@ namespace Kegfire.App;
 /// <c>kegfire --bench-render</c>: runs <see cref="RenderTestScene"/> through the engine's frame loop and draws it
 /// with the full renderer (collection from the scene, shadow pass, sorting, instancing, particles, HUD) and then the same meshes with a bare raylib loop (one DrawMesh per prop, one instanced call
 /// for the trail, raylib's own shaders, no shadows), in one window and one run, and prints the frames per second of
-/// both, their ratio and the draw calls per frame. <c>--screenshot</c> saves the last frame of the full renderer.
+/// both, their ratio and the draw calls per frame. <c>--screenshot</c> saves the last frame of the full renderer;
+/// <c>--msaa</c> asks for a 4× multisampled window, to measure what smooth edges cost.
 /// </summary>
 internal static class RenderBenchmark
 {
@@ -36,7 +37,7 @@ internal static class RenderBenchmark
 
         int frames = (int)(options.Frames ?? 300);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "Kegfire renderer benchmark");
         // The window has its own connection now; the checks' one closes only after it was made (see DisplayProbe).
         DisplayProbe.ReleaseConnection();
@@ -103,7 +104,7 @@ internal static class RenderBenchmark
             double bare = 1000.0 / Median(bareTimes);
             double unshadowed = 1000.0 / Median(unshadowedTimes);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render benchmark: {RenderTestScene.PropCount} props + {RenderTestScene.SegmentCount} instanced segments + particles, {frames} frames each in alternating blocks of {Block}, 540x960"));
+                $"render benchmark: {RenderTestScene.PropCount} props + {RenderTestScene.SegmentCount} instanced segments + particles, {frames} frames each in alternating blocks of {Block}, 540x960{(options.Msaa ? ", 4x multisampled" : "")}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full renderer:   {full:F1} fps ({1000 / full:F2} ms/frame), {drawCalls} draw calls per frame"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"no shadows:      {unshadowed:F1} fps ({1000 / unshadowed:F2} ms/frame)"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib:     {bare:F1} fps ({1000 / bare:F2} ms/frame), {floor.DrawCalls} draw calls per frame"));

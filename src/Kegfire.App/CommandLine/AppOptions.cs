@@ -66,6 +66,9 @@ internal sealed record AppOptions
     /// <summary>Play a replay even though the content folder is not the one it was recorded with.</summary>
     public bool Force { get; init; }
 
+    /// <summary>The renderer benchmark asks for a 4× multisampled window.</summary>
+    public bool Msaa { get; init; }
+
     /// <summary>True when the user asked for the usage text.</summary>
     public bool ShowHelp { get; init; }
 }

@@ -20,7 +20,7 @@ internal static class OptionParser
         "               [--settings-dir DIR] [--screenshot FILE] [--report FILE] [--trace FILE]\n" +
         "       kegfire check [DIR]\n" +
         "       kegfire --version\n" +
-        "       kegfire --bench-render [--frames N]\n" +
+        "       kegfire --bench-render [--frames N] [--msaa] [--screenshot FILE]\n" +
         "       kegfire --render-icon DIR";
 
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -156,6 +156,10 @@ internal static class OptionParser
                     NoValue();
                     options = options with { Command = AppCommand.BenchRender };
                     break;
+                case "--msaa":
+                    NoValue();
+                    options = options with { Msaa = true };
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"unknown option {name}"
@@ -213,6 +217,11 @@ internal static class OptionParser
             || o.Autoplay || o.ScreenshotFile is not null || o.ReportFile is not null || o.TraceFile is not null || o.SettingsDir is not null))
         {
             throw new UsageException("--render-icon takes only a folder (and --content for the font)");
+        }
+
+        if (o.Msaa && o.Command != AppCommand.BenchRender)
+        {
+            throw new UsageException("--msaa only goes with --bench-render (the game's window follows the Antialiasing setting)");
         }
 
         if (o.Command == AppCommand.BenchRender && o.Headless)

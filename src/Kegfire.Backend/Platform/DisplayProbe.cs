@@ -22,6 +22,7 @@ public static partial class DisplayProbe
     private const int GlxRgba = 4;
     private const int GlxDoubleBuffer = 5;
     private const int GlxDepthSize = 12;
+    private const int GlRenderer = 0x1F01;
 
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why in one line.</summary>
     public static bool CanOpenWindow(out string reason)
@@ -138,6 +139,89 @@ public static partial class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// The name the display's OpenGL gives for its renderer (GL_RENDERER, such as "llvmpipe (LLVM 15.0.6, 256 bits)"),
+    /// read from a throwaway context drawing into a 1 × 1 pixmap on the checks' connection before the window is created; null where it cannot be
+    /// told (another system, no display, no GLX). X errors raised while probing are caught, not fatal.
+    /// </summary>
+    public static unsafe string? OpenGlRenderer()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        IntPtr x = IntPtr.Zero;
+        IntPtr previous = IntPtr.Zero;
+        try
+        {
+            x = HeldConnection();
+            if (x == IntPtr.Zero)
+            {
+                return null;
+            }
+
+            previous = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&IgnoreError);
+            int* attributes = stackalloc int[] { GlxRgba, GlxDepthSize, 16, 0 };
+            int screen = XDefaultScreen(x);
+            IntPtr visual = glXChooseVisual(x, screen, attributes);
+            if (visual == IntPtr.Zero)
+            {
+                return null;
+            }
+
+            // XVisualInfo: visual pointer, visual id, screen, then the depth.
+            int depth = *(int*)((byte*)visual + (2 * IntPtr.Size) + sizeof(int));
+            IntPtr context = glXCreateContext(x, visual, IntPtr.Zero, 1);
+            IntPtr pixmap = XCreatePixmap(x, XRootWindow(x, screen), 1, 1, (uint)depth);
+            IntPtr drawable = glXCreateGLXPixmap(x, visual, pixmap);
+            _ = XFree(visual);
+            string? name = null;
+            if (context != IntPtr.Zero && drawable != IntPtr.Zero && glXMakeCurrent(x, drawable, context) != 0)
+            {
+                name = Marshal.PtrToStringUTF8(glGetString(GlRenderer));
+                _ = glXMakeCurrent(x, IntPtr.Zero, IntPtr.Zero);
+            }
+
+            if (drawable != IntPtr.Zero)
+            {
+                glXDestroyGLXPixmap(x, drawable);
+            }
+
+            _ = XFreePixmap(x, pixmap);
+            if (context != IntPtr.Zero)
+            {
+                glXDestroyContext(x, context);
+            }
+
+            _ = XSync(x, 0);
+            return name;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (x != IntPtr.Zero)
+            {
+                // The connection stays open until the window has its own, as for the other checks.
+                _ = XSync(x, 0);
+                _ = XSetErrorHandler(previous);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="renderer"/> (a GL_RENDERER name) is one of Mesa's rasterizers in software, which draw on
+    /// the processor; null (unknown) counts as not.
+    /// </summary>
+    public static bool IsSoftwareRenderer(string? renderer) =>
+        renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase));
+
     /// <summary>How many times a connection to the display is tried before the display counts as not answering.</summary>
     internal const int OpenAttempts = 4;
 
@@ -207,4 +291,25 @@ public static partial class DisplayProbe
 
     [LibraryImport("libGL.so.1")]
     private static partial void glXDestroyContext(IntPtr display, IntPtr context);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XRootWindow(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XCreatePixmap(IntPtr display, IntPtr drawable, uint width, uint height, uint depth);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFreePixmap(IntPtr display, IntPtr pixmap);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXCreateGLXPixmap(IntPtr display, IntPtr visual, IntPtr pixmap);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyGLXPixmap(IntPtr display, IntPtr pixmap);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXMakeCurrent(IntPtr display, IntPtr drawable, IntPtr context);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glGetString(int name);
 }

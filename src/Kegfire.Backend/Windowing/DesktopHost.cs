@@ -29,6 +29,13 @@ public sealed class DesktopHost
     /// <summary>Settings key that switches the sun's shadows on (1, default) or off (0) for slow machines.</summary>
     public const string ShadowsKey = "Shadows";
 
+    /// <summary>
+    /// Settings key for smooth edges: 1 asks for 4× multisampling, 0 does without, and with no value (the default) the
+    /// window multisamples unless the machine's OpenGL draws in software, where it would cost about as much again as
+    /// the whole frame.
+    /// </summary>
+    public const string AntialiasingKey = "Antialiasing";
+
     /// <summary>Settings key that mutes the sound while the window is in the background (1, default) or not (0).</summary>
     public const string MuteUnfocusedKey = "MuteWhenUnfocused";
 
@@ -156,7 +163,7 @@ public sealed class DesktopHost
         // The HighDPI flag stays off: the window, its framebuffer and the pointer then count the same pixels on every
         // platform, so the portrait viewport computed from the window size is both where the game is drawn and where
         // clicks land (the flag also costs a great deal on software GL).
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | (Antialiasing.Wanted(_settings) ? ConfigFlags.Msaa4xHint : 0));
         // The window is created under its class name and titled afterwards: on X11 the title at creation becomes the
         // window's class, which desktops match against the desktop entry, so it must not change with the version.
         Raylib.InitWindow(_pose.Width, _pose.Height, _options.WindowClass);

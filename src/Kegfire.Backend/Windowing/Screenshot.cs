@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kegfire.Backend.Platform;
 using Raylib_cs;
 
@@ -7,8 +8,14 @@ namespace Kegfire.Backend.Windowing;
 /// Saves what has been drawn so far in the current frame as a PNG at a path of the caller's choosing (raylib's own
 /// screenshot call ignores folders). Call between drawing and the end of the frame.
 /// </summary>
-public static class Screenshot
+public static partial class Screenshot
 {
+    private const int GlSampleBuffers = 0x80A8;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+    private const int GlNearest = 0x2600;
+
     /// <summary>
     /// Writes the PNG to <paramref name="path"/> (absolute, or relative to the working folder), creating its folder.
     /// The file appears complete or not at all; a file that cannot be written throws <see cref="OutputFileException"/>.
@@ -16,7 +23,33 @@ public static class Screenshot
     public static void Save(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        Write(Raylib.LoadImageFromScreen(), path);
+        int samples = 0;
+        glGetIntegerv(GlSampleBuffers, ref samples);
+        Write(samples > 0 ? Resolved() : Raylib.LoadImageFromScreen(), path);
+    }
+
+    // A multisampled window is read through a copy that averages its samples, as the window shows them; read directly,
+    // the driver gives one sample per pixel and the edges come out jagged.
+    private static Image Resolved()
+    {
+        int width = Raylib.GetRenderWidth();
+        int height = Raylib.GetRenderHeight();
+        RenderTexture2D target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        try
+        {
+            glBindFramebuffer(GlReadFramebuffer, 0);
+            glBindFramebuffer(GlDrawFramebuffer, target.Id);
+            glBlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
+            glBindFramebuffer(GlDrawFramebuffer, 0);
+            Image image = Raylib.LoadImageFromTexture(target.Texture);
+            // Textures count rows from the bottom.
+            Raylib.ImageFlipVertical(ref image);
+            return image;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     /// <summary>
@@ -76,4 +109,13 @@ public static class Screenshot
             Raylib.UnloadImage(image);
         }
     }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glGetIntegerv(int name, ref int value);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindFramebuffer(int target, uint framebuffer);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 }

@@ -78,6 +78,7 @@ public class OptionParserTests
     [InlineData("--force", "--force only goes with --replay")]
     [InlineData("--record runs/", "--record needs a file path, not the folder 'runs/'")]
     [InlineData("--bench-render --record a.kfreplay", "--record, --replay and --force go with playing the game")]
+    [InlineData("--level 1 --msaa", "--msaa only goes with --bench-render (the game's window follows the Antialiasing setting)")]
     public void Mistakes_give_a_one_line_reason(string line, string message)
     {
         UsageException ex = Assert.Throws<UsageException>(() => OptionParser.Parse(line.Split(' ')));

@@ -137,6 +137,26 @@ public sealed class WindowTests : IDisposable
         Assert.True(sunlit > 0.2 && shadowed > 0.01, $"ground sunlit {sunlit:P1}, in shadow {shadowed:P1}");
     }
 
+    // A multisampled window's screenshot is read through a resolving copy: it shows the blended edge pixels the window
+    // shows, many more in-between colours than the same frame drawn without multisampling (read directly, the driver
+    // would hand back one sample per pixel and the edges would come out as jagged as without).
+    [WindowFact]
+    public void A_multisampled_frame_is_saved_with_its_smooth_edges()
+    {
+        int Colours(string name, params string[] extra)
+        {
+            using var app = AppProcess.Start(_home, VirtualDisplay.Name, ["--bench-render", "--frames", "5", "--screenshot", name, .. extra]);
+            Assert.Equal(0, app.WaitForExit());
+            ScreenshotImage image = ScreenshotImage.Load(Path.Combine(_home, name));
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            return image.DistinctColours();
+        }
+
+        int jagged = Colours("plain.png");
+        int smooth = Colours("msaa.png", "--msaa");
+        Assert.True(smooth > jagged * 1.2, $"{smooth} colours with multisampling against {jagged} without");
+    }
+
     // The real game in a window: it runs its frames, draws the level under its HUD (the money counter's gold coin),
     // writes the screenshot where it is asked (a relative path with folders), reports the run, and remembers the
     // window's size in the settings for the next start.
