@@ -20,6 +20,11 @@ internal static class Program
             return SimHarness.Run(args);
         }
 
+        if (args.Contains("--bench-restart"))
+        {
+            return Content.RestartHarness.Run(args);
+        }
+
         if (args.Contains("--bench-props"))
         {
             return PropsHarness.Run(args);

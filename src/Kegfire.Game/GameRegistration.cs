@@ -43,6 +43,9 @@ public static class GameRegistration
     {
         ArgumentNullException.ThrowIfNull(loader);
         loader.AddConverter(new PoolConverter());
+
+        // A restart or the next level builds only the level the game manager is about to activate.
+        loader.RebuildLevel = (scene, count) => GameManager.PlayedLevelIndex(scene.Settings, count);
         loader.AddRule(new MinimumLevelCountRule(2));
         loader.AddRule(new GameContentRule());
         loader.AddRule(new CharacterContentRule());

@@ -26,11 +26,22 @@ public class RestartBenchmark
     [Params(0, 1, 10, 12)]
     public int Level { get; set; }
 
+    /// <summary>
+    /// True: every level is rebuilt on restart, as before a restart built only the played one (the loader without a
+    /// level choice); false: the game's choice, only the level played. Both in one run show the change side by side.
+    /// </summary>
+    [Params(true, false)]
+    public bool EveryLevel { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         bool stress = Level >= 10;
         ContentLoader loader = GameRegistration.CreateLoader(stress ? StressContent.Limits : null);
+        if (EveryLevel)
+        {
+            loader.RebuildLevel = null;
+        }
         ContentPackage package = stress
             ? loader.Read(ContentSource.FromFiles(StressContent.Files(StressContent.ShippedDirectory(), Level - 9)))
             : loader.Read(StressContent.ShippedDirectory());

@@ -12,6 +12,10 @@ namespace Kegfire.Engine.Authoring;
 /// </summary>
 internal static class Cloner
 {
+    // A map that held more than this many objects is let go rather than kept, so one clone of a huge hierarchy
+    // does not hold its memory for the rest of the scene.
+    private const int MaxKeptMapEntries = 4096;
+
     public static GameObject Clone(Scene scene, GameObject template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
@@ -20,7 +24,10 @@ internal static class Cloner
             throw new InvalidOperationException($"Cannot clone the destroyed object '{template.Name}'.");
         }
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // The map of a finished clone is kept by the scene for the next one: a pool filling itself at the start of a
+        // level clones hundreds of times. A clone made while another is under way (by a setter) takes a new map.
+        Dictionary<EngineObject, EngineObject> map = scene.SpareCloneMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        scene.SpareCloneMap = null;
         scene.BeginBuild();
         GameObject root;
         try
@@ -47,6 +54,11 @@ internal static class Cloner
         finally
         {
             scene.EndBuild();
+            if (map.Count <= MaxKeptMapEntries)
+            {
+                map.Clear();
+                scene.SpareCloneMap = map;
+            }
         }
 
         return root;
@@ -115,6 +127,8 @@ internal static class Cloner
         GameObject copy = scene.CreateObject(source.Name, parent);
         copy.Tag = source.Tag;
         copy.Transform.CopyLocalFrom(source.Transform);
+        copy.Transform.ReserveChildren(source.Transform.ChildCount);
+        copy.ReserveComponents(source.ComponentList.Count);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
 
@@ -136,8 +150,11 @@ internal static class Cloner
 
     private static void CopyAuthored(Component source, Component copy, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (AuthoredMember member in AuthoredType.Of(source.GetType()).Members)
+        // By index: a foreach over the read-only list would box its enumerator once per component copied.
+        IReadOnlyList<AuthoredMember> members = AuthoredType.Of(source.GetType()).Members;
+        for (int i = 0; i < members.Count; i++)
         {
+            AuthoredMember member = members[i];
             member.SetValue(copy, CopyValue(member.GetValue(source), map));
         }
     }

@@ -71,11 +71,24 @@ internal sealed class ContentBuild
             shared.Add(Created(Create(p, null)));
         }
 
-        var levels = new List<GameObject>(_planner.Levels.Count);
-        foreach (PlanObject p in _planner.Levels)
+        // A rebuild from an earlier plan may create only the level about to be played; a first build creates all of
+        // them, so that the content rules see every level.
+        int only = _planned && _loader.RebuildLevel is { } pick ? pick(_scene, _planner.Levels.Count) : -1;
+        bool partial = only >= 0 && only < _planner.Levels.Count;
+        var levels = new List<GameObject?>(_planner.Levels.Count);
+        for (int i = 0; i < _planner.Levels.Count; i++)
         {
             _cancel.ThrowIfCancellationRequested();
-            levels.Add(Created(Create(p, null)));
+            PlanObject p = _planner.Levels[i];
+            if (partial && i != only)
+            {
+                LeaveOut(p);
+                levels.Add(null);
+            }
+            else
+            {
+                levels.Add(Created(Create(p, null)));
+            }
         }
 
         _cancel.ThrowIfCancellationRequested();
@@ -90,7 +103,7 @@ internal sealed class ContentBuild
         }
 
         var content = new LoadedContent(shared, levels, ids);
-        if (Errors.Count == 0)
+        if (Errors.Count == 0 && !partial)
         {
             var context = new ContentRuleContext(this, content, _package.SceneFile);
             foreach (IContentRule rule in _loader.Rules)
@@ -189,9 +202,29 @@ internal sealed class ContentBuild
         return _byBuilt;
     }
 
+    /// <summary>
+    /// Marks a level's plan as not built this time: the objects and components an earlier build made for it are
+    /// forgotten (they were destroyed with the earlier scene), so that no reference or value reaches them.
+    /// </summary>
+    private static void LeaveOut(PlanObject plan)
+    {
+        plan.Object = null;
+        plan.LeftOut = true;
+        foreach (PlanComponent c in plan.Components)
+        {
+            c.Component = null;
+        }
+
+        foreach (PlanObject child in plan.Children)
+        {
+            LeaveOut(child);
+        }
+    }
+
     private GameObject Create(PlanObject plan, Transform? parent)
     {
         GameObject obj = _scene.CreateObject(plan.Name, parent);
+        plan.LeftOut = false;
         if (!plan.Active)
         {
             obj.SetActive(false);
@@ -201,6 +234,8 @@ internal sealed class ContentBuild
         obj.Transform.LocalPosition = plan.Position;
         obj.Transform.LocalRotation = plan.Rotation;
         obj.Transform.LocalScale = plan.Scale;
+        obj.Transform.ReserveChildren(plan.Children.Count);
+        obj.ReserveComponents(plan.Components.Count);
         plan.Object = obj;
         foreach (PlanComponent c in plan.Components)
         {
@@ -241,9 +276,12 @@ internal sealed class ContentBuild
             // Values go in in the order the type declares its members, the order cloning copies them, not the order
             // the file lists them: a property whose setter reads another one (a slider's value clamped to its
             // maximum) then gets the same result however the designer ordered the fields.
+            // By index: a foreach over the read-only list would box its enumerator once per component.
             AuthoredType authored = AuthoredType.Of(c.Type);
-            foreach (AuthoredMember member in authored.Members)
+            IReadOnlyList<AuthoredMember> members = authored.Members;
+            for (int m = 0; m < members.Count; m++)
             {
+                AuthoredMember member = members[m];
                 string name = member.Name;
                 if (authored.Find(name) != member || !c.Values.TryGetValue(name, out PlanValue value))
                 {

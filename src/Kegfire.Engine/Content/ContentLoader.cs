@@ -36,6 +36,17 @@ public sealed class ContentLoader
     /// <summary>Grows with every converter added; a plan made before a converter was added is not reused.</summary>
     internal int ConverterGeneration { get; private set; }
 
+    /// <summary>
+    /// Picks the one level a rebuild creates, from the scene being built and the number of levels (phase: inside the
+    /// scene's builder). A rebuild is <see cref="Build"/> given the same package again (a restart, the next level):
+    /// only the level the scene is about to play needs its objects, and creating every other level's would make a
+    /// restart cost grow with the length of the campaign. The levels left out get no objects, references into them
+    /// (from a list of every level's parts, say) are null, and the content rules do not run: the package's first
+    /// build, which creates every level, checked this same plan. Null, or an index outside the level list, rebuilds
+    /// every level.
+    /// </summary>
+    public Func<Scene, int, int>? RebuildLevel { get; set; }
+
     /// <summary>The content rules checked after every successful build, in the order added.</summary>
     public IReadOnlyList<IContentRule> Rules => _rules;
 

@@ -8,8 +8,11 @@ namespace Kegfire.Engine.Content;
 /// </summary>
 internal sealed class ContentReferenceResolver(ComponentRegistry registry)
 {
-    /// <summary>Resolves a reference written in <paramref name="scope"/> to a value of <paramref name="type"/>.</summary>
-    public object Resolve(ContentNode node, string path, string? componentName, Type type, IdScope? scope)
+    /// <summary>
+    /// Resolves a reference written in <paramref name="scope"/> to a value of <paramref name="type"/>; null for a
+    /// target in a level this build leaves out.
+    /// </summary>
+    public object? Resolve(ContentNode node, string path, string? componentName, Type type, IdScope? scope)
     {
         string[] segments = path.Split('/');
         if (Array.Exists(segments, s => s.Length == 0))
@@ -56,6 +59,11 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
 
             target = from.Navigate(segments[i], out string? problem, namesFinal: true)
                 ?? throw new ContentValueException(node, $"reference '{path}': {problem}");
+        }
+
+        if (target.Built is null && (target is PlanObject { LeftOut: true } || target is PlanComponent { Owner.LeftOut: true }))
+        {
+            return null;
         }
 
         EngineObject built = target.Built ?? throw new ContentValueException(node, $"reference '{path}' names something that was not built");

@@ -33,9 +33,9 @@ public sealed class ContentRuleContext
             root.GetComponentsInChildren(true, results);
         }
 
-        foreach (GameObject root in Content.LevelRoots)
+        foreach (GameObject? root in Content.LevelRoots)
         {
-            root.GetComponentsInChildren(true, results);
+            root?.GetComponentsInChildren(true, results);
         }
 
         return results;

@@ -34,6 +34,9 @@ internal sealed class PlanObject(string file, int line, string name, PlanObject?
 
     public GameObject? Object { get; set; }
 
+    /// <summary>True while this object's level is left out of the current build (see <see cref="ContentLoader.RebuildLevel"/>).</summary>
+    public bool LeftOut { get; set; }
+
     public override EngineObject? Built => Object;
 
     public override string ObjectPath => Parent is null ? Name : Parent.ObjectPath + "/" + Name;

@@ -218,6 +218,15 @@ public sealed class GameObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Makes room for <paramref name="count"/> components, for a builder that knows how many will follow.</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (count > _components.Capacity)
+        {
+            _components.Capacity = count;
+        }
+    }
+
     internal void OnParentChanged()
     {
         // An object moved under a destroyed parent shares the fate of that parent's other children; otherwise the

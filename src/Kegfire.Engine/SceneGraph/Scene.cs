@@ -51,6 +51,9 @@ public sealed class Scene
     /// <summary>The persistent integer settings store.</summary>
     public ISettingsStore Settings { get; }
 
+    /// <summary>An emptied map from a finished clone, for the next clone to fill (see <see cref="Authoring.Cloner"/>).</summary>
+    internal Dictionary<EngineObject, EngineObject>? SpareCloneMap { get; set; }
+
     /// <summary>The top-level objects in creation order.</summary>
     public IReadOnlyList<GameObject> RootObjects => _roots;
 

@@ -11,7 +11,10 @@ namespace Kegfire.Engine.SceneGraph;
 /// </summary>
 public sealed class Transform : EngineObject
 {
-    private readonly List<Transform> _children = [];
+    // Never added to: the children of every transform that has none, so that the many leaves of a scene (most of its
+    // objects) carry no list of their own; a transform makes its list at its first child.
+    private static readonly List<Transform> _noChildren = [];
+    private List<Transform>? _childList;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -50,10 +53,10 @@ public sealed class Transform : EngineObject
     }
 
     /// <summary>Number of direct children.</summary>
-    public int ChildCount => _children.Count;
+    public int ChildCount => ChildrenOrNone.Count;
 
     /// <summary>The direct children in sibling order.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => ChildrenOrNone;
 
     /// <summary>
     /// Grows by one whenever this transform's world pose may have changed (its own values or an ancestor's).
@@ -62,7 +65,7 @@ public sealed class Transform : EngineObject
     public long Version => _version;
 
     /// <summary>The child at <paramref name="index"/> in sibling order.</summary>
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => ChildrenOrNone[index];
 
     /// <summary>Position relative to the parent, in the parent's frame (metres).</summary>
     public Vector3 LocalPosition
@@ -212,9 +215,9 @@ public sealed class Transform : EngineObject
         Vector3 scale = LossyScale;
 
         GameObject.Scene.Reparent(GameObject, _parent?.GameObject, parent?.GameObject);
-        _parent?._children.Remove(this);
+        _parent?.ChildrenOrNone.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.OwnChildren().Add(this);
         MarkDirty();
 
         if (keepWorldPose)
@@ -232,7 +235,7 @@ public sealed class Transform : EngineObject
     }
 
     /// <summary>Index among the parent's children (or among the scene's roots).</summary>
-    public int SiblingIndex => _parent is null ? GameObject.Scene.RootIndexOf(GameObject) : _parent._children.IndexOf(this);
+    public int SiblingIndex => _parent is null ? GameObject.Scene.RootIndexOf(GameObject) : _parent.ChildrenOrNone.IndexOf(this);
 
     /// <summary>Turns the forward axis towards a world point, with <paramref name="up"/> as the up hint.</summary>
     public void LookAt(Vector3 worldPoint, Vector3 up)
@@ -281,7 +284,7 @@ public sealed class Transform : EngineObject
         foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (Transform child in current._children)
+            foreach (Transform child in current.ChildrenOrNone)
             {
                 if (child.GameObject.Name == part)
                 {
@@ -316,7 +319,12 @@ public sealed class Transform : EngineObject
     }
 
     /// <summary>The children as a list, so engine walks over the hierarchy use its allocation-free enumerator.</summary>
-    internal List<Transform> ChildList => _children;
+    /// <summary>The children, in order; to be read only (a transform without children shares one empty list).</summary>
+    internal List<Transform> ChildList => ChildrenOrNone;
+
+    private List<Transform> ChildrenOrNone => _childList ?? _noChildren;
+
+    private List<Transform> OwnChildren() => _childList ??= [];
 
     internal void CopyLocalFrom(Transform source)
     {
@@ -326,18 +334,27 @@ public sealed class Transform : EngineObject
         MarkDirty();
     }
 
+    /// <summary>Makes room for <paramref name="count"/> children, for a builder that knows how many will follow.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > ChildrenOrNone.Capacity)
+        {
+            OwnChildren().Capacity = count;
+        }
+    }
+
     internal void AttachChildUnchecked(Transform child)
     {
         GameObject.Scene.NoteParentChange();
         child._parent = this;
-        _children.Add(child);
+        OwnChildren().Add(child);
         child.MarkDirty();
     }
 
     internal void DetachFromParent()
     {
         GameObject.Scene.NoteParentChange();
-        _parent?._children.Remove(this);
+        _parent?.ChildrenOrNone.Remove(this);
         _parent = null;
         MarkDirty();
     }
@@ -385,7 +402,7 @@ public sealed class Transform : EngineObject
         if (_worldDirty)
         {
             // Invariant: below a dirty transform everything is dirty, but versions still must grow.
-            foreach (Transform child in _children)
+            foreach (Transform child in ChildrenOrNone)
             {
                 child.MarkDirtyDeep();
             }
@@ -394,7 +411,7 @@ public sealed class Transform : EngineObject
         }
 
         _worldDirty = true;
-        foreach (Transform child in _children)
+        foreach (Transform child in ChildrenOrNone)
         {
             child.MarkDirtyDeep();
         }
@@ -409,7 +426,7 @@ public sealed class Transform : EngineObject
         }
 
         _worldDirty = true;
-        foreach (Transform child in _children)
+        foreach (Transform child in ChildrenOrNone)
         {
             child.MarkDirtyDeep();
         }

@@ -140,7 +140,7 @@ internal sealed class GameContentRule : IContentRule
 
         // The command line picks a level by its place in the scene file's list and refuses a number past it, so the
         // game's own list must name the same level roots in the same order.
-        IReadOnlyList<GameObject> roots = context.Content.LevelRoots;
+        IReadOnlyList<GameObject?> roots = context.Content.LevelRoots;
         if (game.levels.Count != roots.Count)
         {
             context.Report(game, "levels", $"the game lists {game.levels.Count} levels but the scene file lists {roots.Count}");
@@ -151,7 +151,7 @@ internal sealed class GameContentRule : IContentRule
             {
                 if (game.levels[i] is { } listed && listed.GameObject != roots[i])
                 {
-                    context.Report(game, "levels", $"entry {i} is '{listed.GameObject.Name}', but the scene file's level {i} is '{roots[i].Name}'");
+                    context.Report(game, "levels", $"entry {i} is '{listed.GameObject.Name}', but the scene file's level {i} is '{roots[i]?.Name}'");
                 }
             }
         }

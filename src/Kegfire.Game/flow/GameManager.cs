@@ -3,6 +3,7 @@ using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.Settings;
 using Kegfire.Engine.Tweening;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Pickups;
@@ -256,20 +257,8 @@ public sealed class GameManager : Component, IGameReport
     /// </summary>
     private void Load()
     {
-        int n = Scene.Settings.HasKey(LevelKey) ? Scene.Settings.GetInt(LevelKey) : 0;
-        if (n < 0)
-        {
-            n = 0;
-        }
-
-        _level = n;
-        int index = n < levels.Count ? n : 1;
-        if (index >= levels.Count)
-        {
-            // A list shorter than two levels cannot fall back to index 1; the last level stands in.
-            index = levels.Count - 1;
-        }
-
+        _level = StoredLevel(Scene.Settings);
+        int index = PlayedLevelIndex(Scene.Settings, levels.Count);
         if (index < 0 || levels[index] is not { } level)
         {
             return;
@@ -285,4 +274,21 @@ public sealed class GameManager : Component, IGameReport
     }
 
     private void Save() => Scene.Settings.SetInt(LevelKey, _level);
+
+    /// <summary>The stored level number, 0 when there is none or it is negative.</summary>
+    private static int StoredLevel(ISettingsStore settings) => settings.HasKey(LevelKey) ? Math.Max(0, settings.GetInt(LevelKey)) : 0;
+
+    /// <summary>
+    /// The index of the level the stored number plays in a list of <paramref name="count"/> levels, -1 for an empty
+    /// list. The content loader asks it which level a restart has to build, so it must agree with what
+    /// <see cref="Load"/> activates.
+    /// </summary>
+    internal static int PlayedLevelIndex(ISettingsStore settings, int count)
+    {
+        int n = StoredLevel(settings);
+        int index = n < count ? n : 1;
+
+        // A list shorter than two levels cannot fall back to index 1; the last level stands in.
+        return index >= count ? count - 1 : index;
+    }
 }

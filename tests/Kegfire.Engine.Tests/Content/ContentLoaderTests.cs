@@ -14,7 +14,7 @@ public class ContentLoaderTests
     public void Fixture_folder_builds_every_value_kind()
     {
         (_, LoadedContent content) = LoadBasic();
-        GameObject box = content.LevelRoots[0].Transform.GetChild(0).GameObject;
+        GameObject box = content.LevelRoots[0]!.Transform.GetChild(0).GameObject;
         Crate crate = box.GetComponent<Crate>()!;
 
         Assert.Equal(("Box", "Crate"), (box.Name, box.Tag));
@@ -34,7 +34,7 @@ public class ContentLoaderTests
     public void References_resolve_by_id_by_path_into_templates_and_across_files()
     {
         (_, LoadedContent content) = LoadBasic();
-        GameObject level1 = content.LevelRoots[0];
+        GameObject level1 = content.LevelRoots[0]!;
         Crate crate = level1.GetComponentInChildren<Crate>(includeInactive: true)!;
         GameObject barrel1 = level1.Transform.GetChild(2).GameObject;
         GameObject barrel2 = level1.Transform.GetChild(3).GameObject;
@@ -65,16 +65,16 @@ public class ContentLoaderTests
         (Scene scene, LoadedContent content) = LoadBasic();
         LevelList list = content.SharedRoots[0].GetComponent<LevelList>()!;
 
-        Assert.Equal(["Level 1", "Level 2"], content.LevelRoots.Select(r => r.Name));
-        Assert.All(content.LevelRoots, r => Assert.False(r.ActiveSelf));
+        Assert.Equal(["Level 1", "Level 2"], content.LevelRoots.Select(r => r!.Name));
+        Assert.All(content.LevelRoots, r => Assert.False(r!.ActiveSelf));
         Assert.Equal(content.LevelRoots, list.levels);
         Assert.True(list.HasCreated);
-        Crate crate = content.LevelRoots[0].GetComponentInChildren<Crate>(includeInactive: true)!;
+        Crate crate = content.LevelRoots[0]!.GetComponentInChildren<Crate>(includeInactive: true)!;
         Assert.False(crate.HasCreated);
-        Assert.False(content.LevelRoots[0].Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.False(content.LevelRoots[0]!.Transform.GetChild(1).GameObject.ActiveSelf);
         Assert.Equal(2 + 1 + 6 + 3, scene.ObjectCount);
 
-        content.LevelRoots[0].SetActive(true);
+        content.LevelRoots[0]!.SetActive(true);
         Assert.True(crate.HasCreated);
     }
 
@@ -101,7 +101,7 @@ public class ContentLoaderTests
             ] }
             """;
         (_, LoadedContent content) = ContentFixture.Load(ContentFixture.SceneAndLevel("", level, templates));
-        GameObject root = content.LevelRoots[0];
+        GameObject root = content.LevelRoots[0]!;
         GameObject big = root.Transform.GetChild(0).GameObject;
         GameObject plain = root.Transform.GetChild(1).GameObject;
         Crate probe = root.Transform.GetChild(2).GameObject.GetComponent<Crate>()!;
@@ -123,9 +123,9 @@ public class ContentLoaderTests
         const string templates = """{ "templates": { "Aim": { "components": [{ "type": "Crate", "target": { "ref": "goal" }, "anchor": { "ref": "player" } }] } } }""";
         const string level = """{ "name": "L", "children": [{ "name": "Goal", "id": "goal" }, { "template": "Aim" }] }""";
         (_, LoadedContent content) = ContentFixture.Load(ContentFixture.SceneAndLevel("""{ "name": "P", "id": "player" }""", level, templates));
-        Crate crate = content.LevelRoots[0].GetComponentInChildren<Crate>(includeInactive: true)!;
+        Crate crate = content.LevelRoots[0]!.GetComponentInChildren<Crate>(includeInactive: true)!;
 
-        Assert.Same(content.LevelRoots[0].Transform.GetChild(0).GameObject, crate.target);
+        Assert.Same(content.LevelRoots[0]!.Transform.GetChild(0).GameObject, crate.target);
         Assert.Same(content.SharedRoots[0].Transform, crate.anchor);
     }
 
@@ -259,6 +259,61 @@ public class ContentLoaderTests
         Assert.Equal(4f, second.fuses[0].fuseLength);
         Assert.Equal((2.5f, "box", CrateMode.Patrol, new Vector3(1f, 2f, 3f)), (second.weight, second.label, second.mode, second.offset));
         Assert.Equal(first.tint, second.tint);
+    }
+
+    [Fact]
+    public void A_rebuild_creates_only_the_chosen_level_and_references_into_the_others_are_null()
+    {
+        ContentLoader loader = ContentFixture.Loader();
+        int chosen = 1;
+        int asked = 0;
+        loader.RebuildLevel = (_, count) =>
+        {
+            asked++;
+            Assert.Equal(2, count);
+            return chosen;
+        };
+        ContentPackage package = loader.Read(ContentFixture.Files(
+            ("scene.json", """{ "levels": ["a.json", "b.json"], "objects": [{ "name": "Holder", "components": [{ "type": "Crate", "target": { "ref": "a/Spot" }, "fuses": [{ "ref": "a/Spot", "component": "Fuse" }, { "ref": "b/Spot", "component": "Fuse" }] }] }] }"""),
+            ("a.json", """{ "name": "A", "children": [{ "name": "Spot", "components": [{ "type": "Fuse", "fuseLength": 1 }] }] }"""),
+            ("b.json", """{ "name": "B", "children": [{ "name": "Spot", "components": [{ "type": "Fuse", "fuseLength": 2 }] }] }""")));
+        var scene = new Scene();
+        var loop = new Hosting.FrameLoop(scene);
+        LoadedContent? content = null;
+        scene.Load(s => content = loader.Build(s, package));
+
+        // The first build of a package creates every level (the content rules see them all) and asks nothing.
+        Assert.Equal(0, asked);
+        Assert.Equal(["Holder", "A", "B"], scene.RootObjects.Select(r => r.Name));
+
+        scene.RequestReload();
+        loop.RunFrame(1 / 60f);
+        Assert.Equal(1, asked);
+        Assert.Equal(["Holder", "B"], scene.RootObjects.Select(r => r.Name));
+        Assert.Null(content!.LevelRoots[0]);
+        Crate crate = scene.FindRoot("Holder")!.GetComponent<Crate>()!;
+
+        // Null, not the earlier build's destroyed objects.
+        Assert.Null(crate.target);
+        Assert.Null(crate.fuses[0]);
+        Assert.Same(content.LevelRoots[1]!.Transform.Find("Spot")!.GameObject.GetComponent<Fuse>(), crate.fuses[1]);
+
+        // The level left out last time is built again, and found, when it is the one chosen.
+        chosen = 0;
+        scene.RequestReload();
+        loop.RunFrame(1 / 60f);
+        crate = scene.FindRoot("Holder")!.GetComponent<Crate>()!;
+        GameObject spot = content.LevelRoots[0]!.Transform.Find("Spot")!.GameObject;
+        Assert.Same(spot, crate.target);
+        Assert.Equal(1f, crate.fuses[0].fuseLength);
+        Assert.Null(crate.fuses[1]);
+
+        // A choice outside the list rebuilds every level.
+        chosen = 5;
+        scene.RequestReload();
+        loop.RunFrame(1 / 60f);
+        Assert.Equal(["Holder", "A", "B"], scene.RootObjects.Select(r => r.Name));
+        Assert.Equal(2f, scene.FindRoot("Holder")!.GetComponent<Crate>()!.fuses[1].fuseLength);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class ContentReloadTests
         {
             scene.RequestReload();
             loop.RunFrame(1 / 60f);
-            content!.LevelRoots[0].SetActive(true);
+            content!.LevelRoots[0]!.SetActive(true);
             loop.RunFrame(1 / 60f);
         }
 

@@ -29,6 +29,40 @@ public class ShippedContentTests
         Assert.Same(played.Castle, world.Finish.FinishCastle);
     }
 
+    [Theory]
+    [InlineData(0, false, 0)]
+    [InlineData(0, true, 1)]
+    [InlineData(4, false, 4)]
+    [InlineData(9, true, 1)]
+    [InlineData(-2, false, 0)]
+    public void A_restart_or_the_next_level_builds_only_the_level_it_plays(int stored, bool next, int played)
+    {
+        GameWorld world = ShippedContent.Load(storedLevel: stored);
+        world.RunFrames(1);
+        int levels = world.Levels.Count;
+        if (next)
+        {
+            world.Game.NextLevel();
+        }
+        else
+        {
+            world.Game.ResetScene();
+        }
+
+        // The reload happens at the end of the first frame; the second runs the new scene's start hooks.
+        world.RunFrames(2);
+
+        // The level the game manager activates is the one the rebuild made, and it plays as on a first load.
+        Assert.Equal(played, world.Game.LevelIndex);
+        Level level = Assert.Single(world.Levels);
+        Assert.Same(world.Game.CurrentLevel, level);
+        Assert.True(level.GameObject.ActiveInHierarchy);
+        Assert.True(levels > 1);
+        Assert.NotEmpty(world.Registry.PlacedPowder);
+        Assert.All(world.Registry.PlacedPowder, p => Assert.True(p.Transform.IsChildOf(level.Transform)));
+        Assert.Same(level.Castle, world.Finish.FinishCastle);
+    }
+
     // The game manager's list of level references as the shipped scene writes it, however many levels it holds.
     private static string ShippedLevelList() =>
         Regex.Match(File.ReadAllText(Path.Combine(ShippedContent.Directory, "scene.json")), "\"levels\": \\[\\{ \"ref\"[^\\]]*\\]").Value;
