@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kegfire.Benchmarks.Diagnostics;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Settings;
 using Kegfire.Game;
+using Kegfire.Game.Flow;
 
 namespace Kegfire.Benchmarks.Stress;
 
@@ -15,7 +17,10 @@ namespace Kegfire.Benchmarks.Stress;
 /// next profile needs no hand-made harness. Options: <c>--scale N</c> (1 to 50, default 1; 0 plays the shipped first
 /// level as it is), <c>--frames N</c>
 /// measured frames (default 1200), <c>--warmup N</c> frames before measuring (default 600: past the intro, with the
-/// player running), <c>--army</c> adds 50 chasing swordsmen and 10 shooting archers to the stress copy, <c>--write
+/// player running), <c>--repeat N</c> plays the level N times over, restarting it when a run has ended, and measures
+/// only each run's steady play (after the warm-up, until the finish begins; at most <c>--frames</c> frames a run),
+/// <c>--alloc-types</c> names the types the measured frames allocate (from the runtime's allocation ticks),
+/// <c>--army</c> adds 50 chasing swordsmen and 10 shooting archers to the stress copy, <c>--write
 /// DIR</c> writes the stress copy as a content folder instead of running it.
 /// </summary>
 internal static class SimHarness
@@ -32,6 +37,8 @@ internal static class SimHarness
         }
 
         bool army = false;
+        bool types = false;
+        int runs = 1;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -46,6 +53,12 @@ internal static class SimHarness
                 continue;
             }
 
+            if (arg == "--alloc-types")
+            {
+                types = true;
+                continue;
+            }
+
             string? value = i + 1 < args.Length ? args[++i] : null;
             bool ok = arg switch
             {
@@ -53,11 +66,12 @@ internal static class SimHarness
                 "--frames" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames is >= 1 and <= 1_000_000,
                 "--warmup" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out warmup) && warmup is >= 0 and <= 1_000_000,
                 "--write" => (write = value) is not null,
+                "--repeat" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out runs) && runs is >= 1 and <= 1_000,
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --army, --write DIR)");
+                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --repeat N, --army, --alloc-types, --write DIR)");
                 return 2;
             }
         }
@@ -99,44 +113,80 @@ internal static class SimHarness
         GameCounters counters = scene.GetSystem<GameCounters>()!;
         long laidBefore = counters.Get("segmentsLaid");
         long burntBefore = counters.Get("segmentsBurnt");
-        var frameMs = new double[frames];
+        var frameMs = new List<double>(frames * runs);
         int allocatingFrames = 0;
         long mostInAFrame = 0;
-        int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        long allocated = 0;
+        int[] collections = new int[3];
+        using AllocationSampler? sampler = types ? new AllocationSampler() : null;
+        var measuredTimes = new List<(DateTime From, DateTime To)>(runs);
+        sampler?.Begin();
+        for (int run = 0; run < runs; run++)
         {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            loop.RunFrame(1f / 60f);
-            frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            if (bytes > 0)
+            if (run > 0)
             {
-                allocatingFrames++;
-                mostInAFrame = Math.Max(mostInAFrame, bytes);
+                // Left out of every total: the end of the last run, the restart and the warm-up of the next.
+                profile.Paused = true;
+                RestartWhenOver(loop);
+                for (int i = 0; i < warmup; i++)
+                {
+                    loop.RunFrame(1f / 60f);
+                }
+
+                profile.Paused = false;
             }
 
+            // A single run measures `frames` frames; with --repeat each run's steady play ends where its finish begins.
+            DateTime from = DateTime.UtcNow;
+            int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+            for (int i = 0; i < frames && (runs == 1 || InSteadyPlay()); i++)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                loop.RunFrame(1f / 60f);
+                frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                allocated += bytes;
+                if (bytes > 0)
+                {
+                    allocatingFrames++;
+                    mostInAFrame = Math.Max(mostInAFrame, bytes);
+                }
+            }
+
+            measuredTimes.Add((from, DateTime.UtcNow));
+            for (int g = 0; g < 3; g++)
+            {
+                collections[g] += GC.CollectionCount(g) - gcBefore[g];
+            }
         }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        sampler?.End();
+        int measured = frameMs.Count;
         double total = frameMs.Sum();
-        Array.Sort(frameMs);
+        frameMs.Sort();
         PhysicsSystem? physics = scene.GetSystem<PhysicsSystem>();
         double physicsMs = profile.Milliseconds(profile.Section(FrameProfile.PhysicsHooks)) + profile.Milliseconds(profile.Section(FrameProfile.PhysicsStep));
 
         var o = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(o, $"{(scale == 0 ? "shipped first level" : $"stress copy x{scale}")}: {StressContent.SegmentsPerScale * scale} pre-laid segments, {scene.ObjectCount} objects, {physics?.BodyCount ?? 0} bodies ({physics?.AwakeBodyCount ?? 0} awake); load {loadMs:0} ms"));
-        Console.WriteLine(string.Create(o, $"{frames} frames measured after {warmup}: segments laid {counters.Get("segmentsLaid") - laidBefore}, burnt {counters.Get("segmentsBurnt") - burntBefore}"));
-        Console.WriteLine(string.Create(o, $"frame ms: p50 {Quantile(frameMs, 0.5):0.0000}  p99 {Quantile(frameMs, 0.99):0.0000}  mean {total / frames:0.0000}; physics share {physicsMs / total:P1}"));
-        Console.WriteLine(string.Create(o, $"allocated {allocated / (double)frames:0.0} B/frame ({allocated} B in {allocatingFrames} frames, at most {mostInAFrame} B in one); gc gen0 {GC.CollectionCount(0) - gcBefore[0]}, gen1 {GC.CollectionCount(1) - gcBefore[1]}, gen2 {GC.CollectionCount(2) - gcBefore[2]}"));
-        Console.WriteLine("section              ms/frame   share   calls/frame");
+        Console.WriteLine(string.Create(o, $"{measured} frames measured in {runs} run{(runs == 1 ? "" : "s")}, each after {warmup}: segments laid {counters.Get("segmentsLaid") - laidBefore}, burnt {counters.Get("segmentsBurnt") - burntBefore}"));
+        Console.WriteLine(string.Create(o, $"frame ms: p50 {Quantile(frameMs, 0.5):0.0000}  p99 {Quantile(frameMs, 0.99):0.0000}  mean {total / measured:0.0000}; physics share {physicsMs / total:P1}"));
+        Console.WriteLine(string.Create(o, $"allocated {allocated / (double)measured:0.0} B/frame ({allocated} B in {allocatingFrames} frames, at most {mostInAFrame} B in one); gc gen0 {collections[0]}, gen1 {collections[1]}, gen2 {collections[2]}"));
+        Console.WriteLine("section              ms/frame   share   calls/frame   B/frame");
         foreach (string name in profile.Sections)
         {
             int id = profile.Section(name);
             bool nested = name is FrameProfile.PhysicsPrepare or FrameProfile.PhysicsWorld or FrameProfile.WriteBack or FrameProfile.Triggers or FrameProfile.Particles || id >= 15;
             double ms = profile.Milliseconds(id);
-            Console.WriteLine(string.Create(o, $"{(nested ? "  " + name : name),-20} {ms / frames,9:0.00000} {ms / total,7:P1} {profile.Calls(id) / (double)frames,8:0.00}"));
+            string bytes = nested ? "" : string.Create(o, $"{profile.Bytes(id) / (double)measured,12:0.0}");
+            Console.WriteLine(string.Create(o, $"{(nested ? "  " + name : name),-20} {ms / measured,9:0.00000} {ms / total,7:P1} {profile.Calls(id) / (double)measured,8:0.00}{bytes}"));
+        }
+
+        if (sampler is not null)
+        {
+            Console.WriteLine("types named by the allocation ticks of the measured frames:");
+            sampler.Print(Console.Out, 20, at => measuredTimes.Exists(w => at >= w.From && at <= w.To));
         }
 
         return 0;
@@ -175,6 +225,22 @@ internal static class SimHarness
         return 0;
     }
 
-    private static double Quantile(double[] sorted, double q) =>
-        sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    private static double Quantile(List<double> sorted, double q) =>
+        sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    /// <summary>True while the run is on and its finish has not begun: the game runs and the board is not reached.</summary>
+    private static bool InSteadyPlay() =>
+        GameManager.Instance is { IsGame: true, Outcome: GameOutcome.Running } game && game.FinishManager is not { IsFinishBoardReached: true };
+
+    /// <summary>Plays on until the run has an outcome (at most two minutes of game time), then restarts the level.</summary>
+    private static void RestartWhenOver(FrameLoop loop)
+    {
+        for (int i = 0; i < 7_200 && GameManager.Instance is { Outcome: GameOutcome.Running }; i++)
+        {
+            loop.RunFrame(1f / 60f);
+        }
+
+        GameManager.Instance?.ResetScene();
+        loop.RunFrame(1f / 60f);
+    }
 }

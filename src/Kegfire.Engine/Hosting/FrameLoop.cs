@@ -148,7 +148,7 @@ public sealed class FrameLoop
             return 0;
         }
 
-        profile.Stop(section, mark);
+        profile.StopPhase(section, mark);
         return FrameProfile.Start();
     }
 }

@@ -79,6 +79,8 @@ public sealed class FrameProfile : ISceneSystem
     private readonly List<string> _names = [];
     private long[] _ticks = new long[32];
     private long[] _calls = new long[32];
+    private long[] _bytes = new long[32];
+    private long _phaseBytes;
 
     /// <summary>Creates a profile with the frame loop's sections declared in frame order.</summary>
     public FrameProfile()
@@ -91,6 +93,12 @@ public sealed class FrameProfile : ISceneSystem
 
     /// <summary>The section names, in the order they were declared.</summary>
     public IReadOnlyList<string> Sections => _names;
+
+    /// <summary>
+    /// While true nothing is counted, so that a harness can leave frames out of the totals (a restart, the warm-up
+    /// after it) without resetting what it measured before.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>Frames run since the last <see cref="Reset"/>.</summary>
     public long Frames { get; private set; }
@@ -130,6 +138,7 @@ public sealed class FrameProfile : ISceneSystem
         {
             Array.Resize(ref _ticks, id * 2);
             Array.Resize(ref _calls, id * 2);
+            Array.Resize(ref _bytes, id * 2);
         }
 
         return id;
@@ -141,9 +150,20 @@ public sealed class FrameProfile : ISceneSystem
     /// <summary>Adds the time since <paramref name="startTimestamp"/> (from <see cref="Start"/>) to section <paramref name="id"/>.</summary>
     public void Stop(int id, long startTimestamp)
     {
+        if (Paused)
+        {
+            return;
+        }
+
         _ticks[id] += Stopwatch.GetTimestamp() - startTimestamp;
         _calls[id]++;
     }
+
+    /// <summary>
+    /// Bytes allocated on the frame loop's thread during phase <paramref name="id"/> since the last <see cref="Reset"/>;
+    /// counted for the frame loop's phases only (0 for a section nested inside one).
+    /// </summary>
+    public long Bytes(int id) => _bytes[id];
 
     /// <summary>Total milliseconds spent in section <paramref name="id"/> since the last <see cref="Reset"/>.</summary>
     public double Milliseconds(int id) => _ticks[id] * 1000.0 / Stopwatch.Frequency;
@@ -156,9 +176,34 @@ public sealed class FrameProfile : ISceneSystem
     {
         Array.Clear(_ticks);
         Array.Clear(_calls);
+        Array.Clear(_bytes);
         Frames = 0;
     }
 
-    /// <summary>Counts one frame run by the frame loop.</summary>
-    internal void CountFrame() => Frames++;
+    /// <summary>Counts one frame run by the frame loop; its first phase's bytes count from here.</summary>
+    internal void CountFrame()
+    {
+        if (!Paused)
+        {
+            Frames++;
+        }
+
+        _phaseBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>
+    /// Ends frame loop phase <paramref name="id"/>: its time since <paramref name="startTimestamp"/>, and the bytes
+    /// allocated since the previous phase ended (phases follow each other, so every byte of the frame lands in one).
+    /// </summary>
+    internal void StopPhase(int id, long startTimestamp)
+    {
+        Stop(id, startTimestamp);
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (!Paused)
+        {
+            _bytes[id] += now - _phaseBytes;
+        }
+
+        _phaseBytes = now;
+    }
 }

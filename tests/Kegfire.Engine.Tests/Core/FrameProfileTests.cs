@@ -1,5 +1,6 @@
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Physics;
+using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Engine.Tests.Core;
 
@@ -36,5 +37,33 @@ public class FrameProfileTests
         Assert.Equal(0, profile.Frames);
         Assert.Equal(0, profile.Calls(profile.Section(FrameProfile.PhysicsStep)));
         Assert.Equal(0, profile.Milliseconds(profile.Section(FrameProfile.PhysicsWorld)));
+    }
+
+    [Fact]
+    public void A_phase_owns_the_bytes_allocated_in_it_and_a_paused_profile_counts_nothing()
+    {
+        var world = new TestWorld(scene => scene.CreateObject("Maker").AddComponent<Allocator>());
+        FrameProfile profile = FrameProfile.Install(world.Scene);
+        world.Frames(2);
+        profile.Reset();
+
+        world.Frames(3);
+        Assert.InRange(profile.Bytes(profile.Section(FrameProfile.FrameHooks)), 3 * Allocator.Bytes, 3 * (Allocator.Bytes + 4_096));
+        Assert.InRange(profile.Bytes(profile.Section(FrameProfile.LateHooks)), 0, 3 * 4_096);
+
+        profile.Paused = true;
+        world.Frames(3);
+        Assert.Equal(3, profile.Frames);
+        Assert.InRange(profile.Bytes(profile.Section(FrameProfile.FrameHooks)), 3 * Allocator.Bytes, 3 * (Allocator.Bytes + 4_096));
+        Assert.Equal(3, profile.Calls(profile.Section(FrameProfile.FrameHooks)));
+    }
+
+    private sealed class Allocator : Component
+    {
+        public const int Bytes = 100_000;
+
+        public byte[]? Last { get; private set; }
+
+        protected internal override void OnFrame() => Last = new byte[Bytes];
     }
 }
