@@ -20,6 +20,8 @@ STRIP_LENGTH = 5.0
 TILE_LENGTH = 1.5
 # Metres by which neighbouring road strips overlap beyond the exact fit, so no ground shows through at a joint.
 JOINT_OVERLAP = 0.02
+# Metres of road under the near end of the finish apron.
+APRON_OVERLAP = 0.6
 # The medical kit floats at its template's own height, as the coins do.
 KIT_HEIGHT = 0.6
 # Segments of the pre-laid chain behind the start when a level does not say: 0.3 m apart, head at the player's feet.
@@ -218,7 +220,9 @@ def build(number, spec):
     w('      "name": "Ground",')
     w('      "children": [')
     w(f'        {{ "template": "{st["ground"]}", "name": "Ground", "position": {vec(cx, 0, cz)}, "scale": {vec(width, 1, depth)} }},')
-    strip_end = trigger_s
+    # The road runs on under the near end of the finish apron (which lies above it), so no ground shows between the
+    # finish line and the board.
+    strip_end = min(road.length, road.s_of_z(board_z - 1.5) + APRON_OVERLAP)
     strips = []
     s = 0.0
     while s < strip_end - 0.01:
@@ -238,7 +242,7 @@ def build(number, spec):
         shift = (ahead - back) / 2
         mid = ((a[0] + b[0]) / 2 + u[0] * shift, (a[1] + b[1]) / 2 + u[1] * shift)
         w(f'        {{ "template": "{st["path"]}", "name": "Path {n}", "position": {vec(mid[0], 0, mid[1])}, "rotation": {vec(0, yaw(d), 0)}, "scale": {vec(ROAD_WIDTH, 1, ln + back + ahead)} }},')
-    # Round ends where the road begins behind the start and where it meets the finish apron.
+    # Round ends where the road begins behind the start and, under the apron, where it meets the finish.
     for i, j in enumerate((strips[0][0], strips[-1][1]), 1):
         w(f'        {{ "template": "{st["joint"]}", "name": "Path End {i}", "position": {vec(j[0], 0, j[1])}, "scale": {vec(ROAD_WIDTH, 1, ROAD_WIDTH)} }},')
     for i in range(1, spec.get("patches", 60) + 1):
