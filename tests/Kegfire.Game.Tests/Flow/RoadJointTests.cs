@@ -67,5 +67,15 @@ public partial class RoadJointTests
                 }
             }
         }
+
+        // Where the board stands on its own apron, the road runs on under the apron past its near end, so no ground
+        // shows between the finish line and the board.
+        if (played.Transform.Find("Finish/Board Apron") is { } apron)
+        {
+            Vector3 roadEnd = apron.InverseTransformPoint(strips[^1].TransformPoint(new Vector3(0f, 0f, 0.5f)));
+            Assert.True(
+                roadEnd.Z > -0.5f + (0.3f / apron.LossyScale.Z) && MathF.Abs(roadEnd.X) < 0.5f,
+                $"level {level}: the road ends at {strips[^1].TransformPoint(new Vector3(0f, 0f, 0.5f))}, short of the finish apron from {apron.TransformPoint(new Vector3(0f, 0f, -0.5f))}");
+        }
     }
 }
