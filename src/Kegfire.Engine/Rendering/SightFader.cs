@@ -55,6 +55,15 @@ public sealed class SightFader : Component, ISlotted
 
     internal int Slot { get; set; } = -1;
 
+    /// <summary>The low corner of the bounds as last computed (world metres).</summary>
+    internal Vector3 BoundsMin => _min;
+
+    /// <summary>The high corner of the bounds as last computed (world metres).</summary>
+    internal Vector3 BoundsMax => _max;
+
+    /// <summary>The watch handle of this object's transform in <see cref="SightFading"/>, or -1.</summary>
+    internal int Watch { get; set; } = -1;
+
     int ISlotted.Slot
     {
         get => Slot;
@@ -76,7 +85,11 @@ public sealed class SightFader : Component, ISlotted
     protected internal override void OnEnable() => GameObject.Scene.GetSystem<SightFading>()?.Add(this);
 
     /// <inheritdoc />
-    protected internal override void OnStart() => Collect();
+    protected internal override void OnStart()
+    {
+        Collect();
+        GameObject.Scene.GetSystem<SightFading>()?.Moved(this);
+    }
 
     /// <inheritdoc />
     protected internal override void OnDisable()
@@ -98,15 +111,10 @@ public sealed class SightFader : Component, ISlotted
     /// </summary>
     internal bool Blocks(Vector3 from, Vector3 to, float radius)
     {
+        // The system has already found the line near this object's box; the meshes' own versions are read only now,
+        // so a mesh moved on its own under a still object is caught before its shape is tested.
         RefreshBounds();
-        if (_min.X > _max.X)
-        {
-            return false;
-        }
-
-        // First the box round the whole object, grown by the radius: most objects are far from the line and end here.
-        Vector3 grow = new(radius);
-        if (!SightGeometry.SegmentHitsBox(from, to, _min - grow, _max + grow, out _, out _))
+        if (!(_min.X <= _max.X) || !SightGeometry.SegmentHitsBox(from, to, _min - new Vector3(radius), _max + new Vector3(radius), out _, out _))
         {
             return false;
         }
@@ -163,6 +171,7 @@ public sealed class SightFader : Component, ISlotted
         }
 
         _collected = true;
+        _boundsVersion = long.MinValue;
         List<MeshRenderer> found = GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         _renderers = [.. found];
         _shaders = new ShaderKind[_renderers.Length];
@@ -170,7 +179,8 @@ public sealed class SightFader : Component, ISlotted
         _alphas = new float[_renderers.Length];
     }
 
-    private void RefreshBounds()
+    // True when the bounds had to be recomputed.
+    internal bool RefreshBounds()
     {
         // Versions only grow, so their sum changes exactly when one of the meshes may have moved.
         long version = 0;
@@ -181,7 +191,7 @@ public sealed class SightFader : Component, ISlotted
 
         if (version == _boundsVersion)
         {
-            return;
+            return false;
         }
 
         _boundsVersion = version;
@@ -212,6 +222,7 @@ public sealed class SightFader : Component, ISlotted
 
         _min = min;
         _max = max;
+        return true;
     }
 
     // The materials as they stand when a fade begins: what the object goes back to once it is clear.

@@ -146,6 +146,19 @@ public sealed class SightFaderTests
     }
 
     [Fact]
+    public void A_tree_moved_onto_the_line_after_it_started_fades()
+    {
+        SightFader moved = Fir("Moved", TowardsCamera(1f) + new Vector3(6f, 0f, 0f));
+        _rig.Run(SceneRig.Frame * 2);
+        Assert.False(moved.IsBlocking);
+
+        moved.Transform.Position = TowardsCamera(1f);
+        _rig.Run(SceneRig.Frame);
+        Assert.True(moved.IsBlocking);
+        Assert.True(moved.Opacity < 1f);
+    }
+
+    [Fact]
     public void A_material_taken_over_while_faded_is_left_to_its_new_owner()
     {
         SightFader between = Fir("Between", TowardsCamera(1f));
