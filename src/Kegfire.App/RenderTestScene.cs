@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.Particles;
@@ -34,16 +33,7 @@ internal static class RenderTestScene
 
     private static void Build(Scene scene)
     {
-        GameObject sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = VectorMath.LookRotation(new Vector3(0.45f, -1f, 0.6f));
-        Light light = sun.AddComponent<Light>();
-        light.Color = Hex("#FFF1D6");
-        light.Intensity = 0.8f;
-        light.ShadowStrength = 0.8f;
-        SceneLighting lighting = sun.AddComponent<SceneLighting>();
-        lighting.AmbientSky = new ColorF(0.56f, 0.58f, 0.62f);
-        lighting.AmbientGround = new ColorF(0.42f, 0.36f, 0.28f);
-        lighting.Background = Hex("#9DBF6B");
+        FixedSceneRig.AddSun(scene, new Vector3(0.45f, -1f, 0.6f), 0.8f, 0.8f, new ColorF(0.56f, 0.58f, 0.62f), new ColorF(0.42f, 0.36f, 0.28f), Hex("#9DBF6B"));
 
         // The ground is one large plane, as the game's ground tiles are.
         Mesh(scene, "Ground", PrimitiveShape.Plane, Vector3.Zero, new Vector3(120, 1, 120), 0f, Hex("#9DBF6B"), ShaderKind.Lit);
@@ -95,15 +85,7 @@ internal static class RenderTestScene
             puff.Play();
         }
 
-        GameObject cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.AddComponent<CameraBrain>();
-        GameObject focus = scene.CreateObject("Focus");
-        VirtualCamera vcam = scene.CreateObject("Play Camera").AddComponent<VirtualCamera>();
-        vcam.Priority = 10;
-        vcam.Follow = focus.Transform;
-        vcam.FollowOffset = new Vector3(7.5f, 21.3f, -12.9f);
-        vcam.LookAt = focus.Transform;
-        vcam.FieldOfView = 45f;
+        FixedSceneRig.AddCamera(scene, "Play Camera", Vector3.Zero, new Vector3(7.5f, 21.3f, -12.9f), 45f);
 
         BuildPricePlate(scene);
         BuildHud(scene);

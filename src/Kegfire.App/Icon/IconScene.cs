@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.Rendering;
@@ -39,16 +38,7 @@ internal static class IconScene
 
     private static void Build(Scene scene)
     {
-        GameObject sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = VectorMath.LookRotation(new Vector3(-0.55f, -0.8f, -0.6f));
-        Light light = sun.AddComponent<Light>();
-        light.Color = Hex("#FFF1D6");
-        light.Intensity = 0.85f;
-        light.ShadowStrength = 0f;
-        SceneLighting lighting = sun.AddComponent<SceneLighting>();
-        lighting.AmbientSky = new ColorF(0.62f, 0.6f, 0.58f);
-        lighting.AmbientGround = new ColorF(0.4f, 0.34f, 0.28f);
-        lighting.Background = ColorF.Black;
+        FixedSceneRig.AddSun(scene, new Vector3(-0.55f, -0.8f, -0.6f), 0.85f, 0f, new ColorF(0.62f, 0.6f, 0.58f), new ColorF(0.4f, 0.34f, 0.28f), ColorF.Black);
 
         GameObject barrel = scene.CreateObject("Barrel");
         barrel.Transform.Position = new Vector3(0f, -0.12f, 0f);
@@ -90,16 +80,7 @@ internal static class IconScene
             Link(scene, b, "Ray " + i, tip + (direction * 0.09f), tip + (direction * reach) + new Vector3(0f, 0f, 0.05f), 0.028f, "#FFD23F", ShaderKind.Unlit);
         }
 
-        GameObject cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.AddComponent<CameraBrain>();
-        GameObject focus = scene.CreateObject("Focus");
-        focus.Transform.Position = new Vector3(0.06f, 0.12f, 0f);
-        VirtualCamera vcam = scene.CreateObject("Icon Camera").AddComponent<VirtualCamera>();
-        vcam.Priority = 10;
-        vcam.Follow = focus.Transform;
-        vcam.FollowOffset = new Vector3(0f, 1.25f, 4.3f);
-        vcam.LookAt = focus.Transform;
-        vcam.FieldOfView = 26f;
+        FixedSceneRig.AddCamera(scene, "Icon Camera", new Vector3(0.06f, 0.12f, 0f), new Vector3(0f, 1.25f, 4.3f), 26f);
     }
 
     private static void Part(Scene scene, Transform parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, string colour,

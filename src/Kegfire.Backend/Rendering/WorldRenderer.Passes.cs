@@ -11,47 +11,65 @@ public sealed partial class WorldRenderer
     private void DrawOpaque(DrawList list, bool shadowPass)
     {
         Span<DrawList.MeshItem> items = list.Meshes;
-        foreach ((int mesh, ShadingKind shading, bool single) in _bucketOrder)
-        {
-            if (shadowPass && shading == ShadingKind.Unlit)
-            {
-                continue;
-            }
+        byte pass = shadowPass ? VisibleToSun : VisibleInView;
 
-            List<int> bucket = _buckets[(mesh, shading, single)];
-            byte pass = shadowPass ? VisibleToSun : VisibleInView;
-            int count = 0;
-            int reached = 0;
-            foreach (int index in bucket)
+        // In the main pass the half of each bucket that a shadow can reach comes after every bucket's other half: the
+        // software driver waits for the shadow map to be finished at the first draw that reads it, and by then it has
+        // had the rest of the opaque pass to finish it in.
+        for (int round = 0; round < (shadowPass ? 1 : 2); round++)
+        {
+            foreach ((int mesh, ShadingKind shading, bool single) in _bucketOrder)
             {
-                byte mask = _visibility[index];
-                if ((mask & pass) != 0)
+                if (shading == ShadingKind.Unlit && (shadowPass || round == 1))
                 {
-                    count++;
-                    if ((mask & ShadowReaches) != 0)
-                    {
-                        reached++;
-                    }
+                    continue;
+                }
+
+                List<int> bucket = _buckets[(mesh, shading, single)];
+                int count = Count(bucket, pass, out int reached);
+                if (count == 0)
+                {
+                    continue;
+                }
+
+                // Whether the bucket is instanced depends on all of it, so that splitting it by the shadow's reach
+                // never changes how an item is drawn.
+                bool instanced = !single && count >= InstancingThreshold;
+                if (shadowPass || shading == ShadingKind.Unlit)
+                {
+                    DrawBucket(items, bucket, mesh, shading, instanced, shadowPass, pass, 0, count);
+                }
+                else if (round == 0)
+                {
+                    DrawBucket(items, bucket, mesh, shading, instanced, false, pass, 0, count - reached);
+                }
+                else
+                {
+                    DrawBucket(items, bucket, mesh, shading, instanced, false, pass, ShadowReaches, reached);
                 }
             }
-
-            if (count == 0)
-            {
-                continue;
-            }
-
-            // Whether the bucket is instanced depends on all of it, so that splitting it by the shadow's reach
-            // below never changes how an item is drawn.
-            bool instanced = !single && count >= InstancingThreshold;
-            if (shadowPass || shading == ShadingKind.Unlit)
-            {
-                DrawBucket(items, bucket, mesh, shading, instanced, shadowPass, pass, 0, count);
-                continue;
-            }
-
-            DrawBucket(items, bucket, mesh, shading, instanced, false, pass, ShadowReaches, reached);
-            DrawBucket(items, bucket, mesh, shading, instanced, false, pass, 0, count - reached);
         }
+    }
+
+    // How many items of a bucket the pass draws, and how many of them a shadow can reach.
+    private int Count(List<int> bucket, byte pass, out int reached)
+    {
+        int count = 0;
+        reached = 0;
+        foreach (int index in bucket)
+        {
+            byte mask = _visibility[index];
+            if ((mask & pass) != 0)
+            {
+                count++;
+                if ((mask & ShadowReaches) != 0)
+                {
+                    reached++;
+                }
+            }
+        }
+
+        return count;
     }
 
     // Draws the items of a bucket seen by the pass whose shadow-reach bit equals reach (every seen item in the shadow
