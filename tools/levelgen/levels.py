@@ -63,8 +63,8 @@ LEVELS = {
         "castle": 1.0,
         "coinStep": 3.5,
         "features": [
-            ("Hay Bale", 22, -1), ("Wooden Crate", 26, -1),
-            ("Bomb Chain", 32, 1, 84, 1), ("Barricade", 88),
+            ("Hay Bale", 22, -1), ("Wooden Crate", 26, -1), ("Hay Bale", 34, 1),
+            ("Bomb Chain", 40, 1, 76, 1), ("Barricade", 80),
             ("Cart", 46, -1), ("Hay Bale", 58, -1), ("Wood Pile", 66, -1),
             ("Bomb Row", 100, -1, 3, ["Powder Keg", "Breakable Crate"]),
             ("Wooden Fence", 112, 1), ("Hay Bale", 122, -1),
