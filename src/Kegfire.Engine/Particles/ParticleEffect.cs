@@ -218,9 +218,18 @@ public sealed class ParticleEffect : Component, ISlotted
     /// <inheritdoc />
     protected internal override void OnDisable()
     {
-        GameObject.Scene.GetSystem<ParticleSystem>()?.Remove(this);
+        ParticleSystem? system = GameObject.Scene.GetSystem<ParticleSystem>();
+        system?.Remove(this);
         IsEmitting = false;
         Clear();
+
+        // A disabled effect has no particles to keep: its buffer goes back to the system for the next effect that
+        // starts, and this one takes a buffer again when it plays or emits.
+        if (system is not null && _particles.Length > 0)
+        {
+            system.ReturnBuffer(_particles);
+            _particles = [];
+        }
     }
 
     private void EnsureCapacity()
@@ -228,9 +237,11 @@ public sealed class ParticleEffect : Component, ISlotted
         int max = Math.Max(0, Settings.MaxParticles);
         if (_particles.Length != max)
         {
-            var resized = new Particle[max];
+            ParticleSystem? system = IsAttached ? GameObject.Scene.GetSystem<ParticleSystem>() : null;
+            Particle[] resized = max == 0 ? [] : system?.RentBuffer(max) ?? new Particle[max];
             ParticleCount = Math.Min(ParticleCount, max);
             Array.Copy(_particles, resized, ParticleCount);
+            system?.ReturnBuffer(_particles);
             _particles = resized;
         }
     }

@@ -10,7 +10,11 @@ namespace Kegfire.Engine.Particles;
 public sealed class ParticleSystem : ISceneSystem
 {
     private readonly Scene _scene;
+    // Effects that go out give their particle buffers back, for the next effect that lights (props catch fire and
+    // burn out all through a level, each with an effect of its own); a few per length are kept, also across reloads.
+    private const int MaxSpareBuffersPerLength = 32;
     private readonly SlotList<ParticleEffect> _effects = new();
+    private readonly Dictionary<int, Stack<Particle[]>> _spareBuffers = [];
 
     /// <summary>Creates the particle simulation of <paramref name="scene"/>.</summary>
     public ParticleSystem(Scene scene) => _scene = scene;
@@ -50,6 +54,30 @@ public sealed class ParticleSystem : ISceneSystem
     public void OnSceneUnloaded() => _effects.Clear();
 
     internal void Add(ParticleEffect effect) => _effects.Add(effect);
+
+    /// <summary>A particle buffer of <paramref name="length"/>, given back by an effect that went out, or a new one.</summary>
+    internal Particle[] RentBuffer(int length) =>
+        _spareBuffers.TryGetValue(length, out Stack<Particle[]>? spare) && spare.TryPop(out Particle[]? buffer) ? buffer : new Particle[length];
+
+    /// <summary>Keeps <paramref name="buffer"/> for a later <see cref="RentBuffer"/>; its contents are not read again.</summary>
+    internal void ReturnBuffer(Particle[] buffer)
+    {
+        if (buffer.Length == 0)
+        {
+            return;
+        }
+
+        if (!_spareBuffers.TryGetValue(buffer.Length, out Stack<Particle[]>? spare))
+        {
+            spare = new Stack<Particle[]>(MaxSpareBuffersPerLength);
+            _spareBuffers[buffer.Length] = spare;
+        }
+
+        if (spare.Count < MaxSpareBuffersPerLength)
+        {
+            spare.Push(buffer);
+        }
+    }
 
     internal void Remove(ParticleEffect effect) => _effects.Remove(effect);
 }

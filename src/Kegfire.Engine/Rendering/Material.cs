@@ -10,7 +10,8 @@ namespace Kegfire.Engine.Rendering;
 /// </summary>
 public sealed class Material : IAuthoredCopy
 {
-    private readonly List<KeyValuePair<string, float>> _floats = [];
+    // Made at the first property set: most materials of a scene (thousands, one per renderer) never get one.
+    private List<KeyValuePair<string, float>>? _floats;
     private ColorF _color;
     private ColorF _emission = ColorF.Black;
     private ShaderKind _shader;
@@ -56,7 +57,7 @@ public sealed class Material : IAuthoredCopy
     }
 
     /// <summary>Number of named float properties.</summary>
-    public int FloatCount => _floats.Count;
+    public int FloatCount => _floats?.Count ?? 0;
 
     /// <summary>
     /// Increases on every change, so a backend that caches per-material data can tell when to refresh it.
@@ -70,6 +71,7 @@ public sealed class Material : IAuthoredCopy
     {
         ArgumentNullException.ThrowIfNull(name);
         Version++;
+        _floats ??= [];
         for (int i = 0; i < _floats.Count; i++)
         {
             if (string.Equals(_floats[i].Key, name, StringComparison.Ordinal))
@@ -91,7 +93,7 @@ public sealed class Material : IAuthoredCopy
     /// <summary>Finds the named float property.</summary>
     public bool TryGetFloat(string name, out float value)
     {
-        for (int i = 0; i < _floats.Count; i++)
+        for (int i = 0; _floats is not null && i < _floats.Count; i++)
         {
             if (string.Equals(_floats[i].Key, name, StringComparison.Ordinal))
             {
@@ -105,13 +107,17 @@ public sealed class Material : IAuthoredCopy
     }
 
     /// <summary>The float property at <paramref name="index"/> (for backends that upload every property).</summary>
-    public KeyValuePair<string, float> FloatAt(int index) => _floats[index];
+    public KeyValuePair<string, float> FloatAt(int index) => _floats is not null ? _floats[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>An independent copy with the same colour, emission, shader and properties, owned by nobody.</summary>
     public Material Copy()
     {
         var copy = new Material(Color, Shader) { Emission = Emission };
-        copy._floats.AddRange(_floats);
+        if (_floats is not null)
+        {
+            copy._floats = [.. _floats];
+        }
+
         return copy;
     }
 

@@ -117,6 +117,34 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
+    public void An_effect_that_goes_out_hands_its_buffer_on_and_neither_effect_sees_the_others_particles()
+    {
+        var rig = new UiRig();
+        ParticleSettings settings = LongLived(0f);
+        settings.Shape = ParticleShape.Point;
+        settings.SpeedMin = settings.SpeedMax = 0f;
+        ParticleEffect a = Effect(rig, settings, playOnEnable: false);
+        a.Transform.Position = new Vector3(1f, 0f, 0f);
+        a.Emit(5);
+        a.GameObject.SetActive(false);
+
+        // A new effect lights on the buffer the first gave back: no new buffer of 500 particles.
+        ParticleSettings copy = settings.Copy();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ParticleEffect b = Effect(rig, copy, playOnEnable: false);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 500 * 16, "the new effect made a buffer of its own");
+        b.Transform.Position = new Vector3(-1f, 0f, 0f);
+        b.Emit(3);
+
+        a.GameObject.SetActive(true);
+        Assert.Equal(0, a.ParticleCount);
+        a.Emit(7);
+        Assert.Equal(3, b.ParticleCount);
+        Assert.All(b.Particles.ToArray(), p => Assert.Equal(-1f, p.Position.X));
+        Assert.All(a.Particles.ToArray(), p => Assert.Equal(1f, p.Position.X));
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_particles()
     {
         Vector3[] Run()
