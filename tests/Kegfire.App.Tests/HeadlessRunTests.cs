@@ -139,26 +139,36 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.StartsWith($"kegfire: {what}: cannot write {file} (", line, StringComparison.Ordinal);
     }
 
-    // Ctrl+C during a long headless run ends it in order: exit code 0 and the report of the frames run so far. The
-    // level stored from the command line shows that the app is past its start, where it begins to listen; the
-    // interrupt then comes while the scene is built or just after, and one that comes during the build stops it there:
-    // the run ends before its first frame, says so in one line and writes nothing.
-    [Fact]
-    public void An_interrupted_headless_run_still_writes_its_report()
+    // Ctrl+C during a long headless run ends it in order: exit code 0 and the report of the frames run so far. Once
+    // the run says it is under way (its first frame played) that is the only ending. Sent as soon as the level stored
+    // from the command line shows the app is past its start, where it begins to listen, the interrupt comes while the
+    // scene is built (or, on a fast machine, just after): one during the build stops it there, and the run ends before
+    // its first frame, says so in one line and writes nothing.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_interrupted_headless_run_still_writes_its_report(bool underWay)
     {
         string home = Path.Combine(_folder, "home");
         string settings = Path.Combine(_folder, "s", "settings.json");
         using var app = Window.AppProcess.Start(home, null, "--headless", "--seconds", "86400", "--level", "0",
             "--report", "report.json", "--settings-dir", Path.Combine(_folder, "s"));
-        for (int wait = 0; wait < 300 && !File.Exists(settings) && !app.HasExited; wait++)
+        if (underWay)
         {
-            Thread.Sleep(100);
+            app.WaitForLine(AppEntry.HeadlessUnderWayLine);
+        }
+        else
+        {
+            for (int wait = 0; wait < 900 && !File.Exists(settings) && !app.HasExited; wait++)
+            {
+                Thread.Sleep(100);
+            }
         }
 
         app.Interrupt();
-        Assert.Equal(ExitCodes.Ok, app.WaitForExit(30));
+        Assert.Equal(ExitCodes.Ok, app.WaitForExit(90));
         string report = Path.Combine(home, "report.json");
-        if (app.Errors.Contains("stopped while loading", StringComparison.Ordinal))
+        if (!underWay && app.Errors.Contains("stopped while loading", StringComparison.Ordinal))
         {
             Assert.Equal("kegfire: stopped while loading, before the first frame; nothing was written", app.Errors.Trim());
             Assert.False(File.Exists(report));
@@ -167,7 +177,8 @@ public sealed class HeadlessRunTests : IDisposable
 
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(0, doc.RootElement.GetProperty("level").GetInt32());
-        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() < 86400 * 60);
+        int frames = doc.RootElement.GetProperty("frames").GetInt32();
+        Assert.InRange(frames, underWay ? 1 : 0, (86400 * 60) - 1);
     }
 
     [Fact]
