@@ -90,14 +90,8 @@ public class FarPropsBenchmark
 
     private void LayNext()
     {
-        // Rows 2 m apart over a 40 m field, alternating direction.
-        const float step = 0.3f;
-        int perRow = (int)(40f / step);
-        int index = _laid % (perRow * 20);
-        int row = index / perRow;
-        int along = index % perRow;
-        float x = (row % 2 == 0 ? along : perRow - 1 - along) * step;
-        _layPoint.Position = new Vector3(x, 0f, row * 2f);
+        // A 40 m field of 20 rows.
+        _layPoint.Position = TrailSceneBuilder.TrailSpot(_laid, rowLength: 40f, step: 0.3f, rows: 20);
         _registry.GetPowderFromPool(_layPoint);
         _laid++;
     }

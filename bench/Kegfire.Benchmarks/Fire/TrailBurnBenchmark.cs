@@ -93,13 +93,7 @@ public class TrailBurnBenchmark
 
     private void LayNext()
     {
-        // Rows 2 m apart, alternating direction, wrapping over the field.
-        int perRow = (int)(RowLength / Step);
-        int index = _laid % (perRow * 40);
-        int row = index / perRow;
-        int along = index % perRow;
-        float x = (row % 2 == 0 ? along : perRow - 1 - along) * Step;
-        _layPoint.Position = new Vector3(x, 0f, row * 2f);
+        _layPoint.Position = TrailSceneBuilder.TrailSpot(_laid, RowLength, Step, rows: 40);
         _registry.GetPowderFromPool(_layPoint);
         _laid++;
     }

@@ -44,4 +44,19 @@ internal static class TrailSceneBuilder
 
         return game;
     }
+
+    /// <summary>
+    /// Where the <paramref name="index"/>-th laid segment goes, in world metres on the ground plane: rows 2 m apart,
+    /// <paramref name="rowLength"/> long with segments <paramref name="step"/> apart, alternating direction so the
+    /// trail stays one joined line, wrapping back to the first row after <paramref name="rows"/> rows.
+    /// </summary>
+    public static Vector3 TrailSpot(int index, float rowLength, float step, int rows)
+    {
+        int perRow = (int)(rowLength / step);
+        int wrapped = index % (perRow * rows);
+        int row = wrapped / perRow;
+        int along = wrapped % perRow;
+        float x = (row % 2 == 0 ? along : perRow - 1 - along) * step;
+        return new Vector3(x, 0f, row * 2f);
+    }
 }

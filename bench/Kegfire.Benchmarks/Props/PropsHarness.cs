@@ -77,12 +77,7 @@ internal static class PropsHarness
         {
             while (registry.PlacedPowder.Count < TrailLength)
             {
-                int perRow = (int)(RowLength / Step);
-                int index = laid % (perRow * 40);
-                int row = index / perRow;
-                int along = index % perRow;
-                float x = (row % 2 == 0 ? along : perRow - 1 - along) * Step;
-                layPoint.Position = new Vector3(x, 0f, row * 2f);
+                layPoint.Position = TrailSceneBuilder.TrailSpot(laid, RowLength, Step, rows: 40);
                 registry.GetPowderFromPool(layPoint);
                 laid++;
             }
