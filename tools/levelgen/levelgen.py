@@ -281,6 +281,13 @@ def build(number, spec):
         p, d, nrm = road.at(s)
         return (p[0] + nrm[0] * off, p[1] + nrm[1] * off), d, nrm
 
+    def bomb(pos, rot, bid):
+        props.append(f'        {{ "template": "Bomb", "name": "{name("Bomb")}", "id": "{bid}", "position": {vec(pos[0], 0.4, pos[1])}, "rotation": {vec(0, rot, 0)} }},')
+
+    def zone(pos, bid):
+        # The trigger that lets the passing trail light the prop with id bid.
+        props.append(f'        {{ "template": "Flammable Zone", "name": "{name("Zone")}", "position": {vec(pos[0], 0, pos[1])}, "overrides": {{ "FlammableZone.target": {{ "ref": "{bid}" }} }} }},')
+
     def facing_road(pos, s):
         p, _, _ = road.at(s)
         return yaw((p[0] - pos[0], p[1] - pos[1]))
@@ -308,9 +315,9 @@ def build(number, spec):
             for k in range(count):
                 pos, d, _ = place(s, side * (2.2 + 2.6 * k))
                 bid = f"bomb{ids}x{k}"
-                props.append(f'        {{ "template": "Bomb", "name": "{name("Bomb")}", "id": "{bid}", "position": {vec(pos[0], 0.4, pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
+                bomb(pos, yaw(d), bid)
                 if k == 0:
-                    props.append(f'        {{ "template": "Flammable Zone", "name": "{name("Zone")}", "position": {vec(pos[0], 0, pos[1])}, "overrides": {{ "FlammableZone.target": {{ "ref": "{bid}" }} }} }},')
+                    zone(pos, bid)
                 occupied.append(pos)
             for k, extra in enumerate(f[4] if len(f) > 4 else []):
                 pos, d, _ = place(s + (1.3 if k % 2 == 0 else -1.3), side * (2.2 + 2.6 * (count - 1) + 1.6 + 1.2 * k))
@@ -324,9 +331,9 @@ def build(number, spec):
             for k in range(count):
                 pos, d, _ = place(s + 2.6 * k, side * 2.2)
                 bid = f"bomb{ids}x{k}"
-                props.append(f'        {{ "template": "Bomb", "name": "{name("Bomb")}", "id": "{bid}", "position": {vec(pos[0], 0.4, pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
+                bomb(pos, yaw(d), bid)
                 if k == 0:
-                    props.append(f'        {{ "template": "Flammable Zone", "name": "{name("Zone")}", "position": {vec(pos[0], 0, pos[1])}, "overrides": {{ "FlammableZone.target": {{ "ref": "{bid}" }} }} }},')
+                    zone(pos, bid)
                 occupied.append(pos)
                 if k % 2 == 1:
                     pos2, d2, _ = place(s + 2.6 * k, side * 4.0)
@@ -349,9 +356,9 @@ def build(number, spec):
             for k in range(count):
                 q = (a[0] + (b[0] - a[0]) * k / (count - 1), a[1] + (b[1] - a[1]) * k / (count - 1))
                 bid = f"bomb{ids}x{k}"
-                props.append(f'        {{ "template": "Bomb", "name": "{name("Bomb")}", "id": "{bid}", "position": {vec(q[0], 0.4, q[1])}, "rotation": {vec(0, rng.uniform(0, 360), 0)} }},')
+                bomb(q, rng.uniform(0, 360), bid)
                 if k == 0:
-                    props.append(f'        {{ "template": "Flammable Zone", "name": "{name("Zone")}", "position": {vec(q[0], 0, q[1])}, "overrides": {{ "FlammableZone.target": {{ "ref": "{bid}" }} }} }},')
+                    zone(q, bid)
                 occupied.append(q)
             chains.append((a, b))
         elif kind == "Gold Bomb":
@@ -359,7 +366,7 @@ def build(number, spec):
             pos, d, _ = place(s, side * 2.2)
             bid = f"gold{ids}"
             props.append(f'        {{ "template": "Gold Bomb", "name": "{name("Gold Bomb")}", "id": "{bid}", "position": {vec(pos[0], 0.45, pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
-            props.append(f'        {{ "template": "Flammable Zone", "name": "{name("Zone")}", "position": {vec(pos[0], 0, pos[1])}, "overrides": {{ "FlammableZone.target": {{ "ref": "{bid}" }} }} }},')
+            zone(pos, bid)
             occupied.append(pos)
         elif kind == "Medical Kit":
             pos, d, _ = place(s, 0)
