@@ -318,8 +318,10 @@ public sealed class Transform : EngineObject
         return false;
     }
 
-    /// <summary>The children as a list, so engine walks over the hierarchy use its allocation-free enumerator.</summary>
-    /// <summary>The children, in order; to be read only (a transform without children shares one empty list).</summary>
+    /// <summary>
+    /// The children as a list, in order, so engine walks over the hierarchy use its allocation-free enumerator; to be
+    /// read only (a transform without children shares one empty list).
+    /// </summary>
     internal List<Transform> ChildList => ChildrenOrNone;
 
     private List<Transform> ChildrenOrNone => _childList ?? _noChildren;
