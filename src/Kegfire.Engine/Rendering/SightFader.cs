@@ -206,11 +206,11 @@ public sealed class SightFader : Component, ISlotted
                 continue;
             }
 
-            _parts[i] = SightGeometry.Part.Of(renderer.Shape, renderer.Transform.LocalToWorldMatrix);
+            Matrix4x4 m = renderer.Transform.LocalToWorldMatrix;
+            _parts[i] = SightGeometry.Part.Of(renderer.Shape, m);
 
             // Every primitive fits the unit box round its origin; the half extent of that box along a world axis is
             // half the sum of the absolute matrix entries feeding that axis.
-            Matrix4x4 m = renderer.Transform.LocalToWorldMatrix;
             Vector3 centre = m.Translation;
             Vector3 half = new(
                 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31)),
