@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.Rendering;
@@ -34,9 +35,9 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     private float _burnDelay;
     private bool _heapCached;
     private bool _raised;
-    private System.Numerics.Vector3 _heapPosition;
-    private System.Numerics.Quaternion _heapRotation;
-    private System.Numerics.Vector3 _heapScale;
+    private Vector3 _heapPosition;
+    private Quaternion _heapRotation;
+    private Vector3 _heapScale;
 
     /// <summary>Seconds from the start of the sparkle until the segment sets fire to what lies in reach (authored).</summary>
     [Authored]
@@ -159,8 +160,8 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
             _heapScale = heap.LocalScale;
         }
 
-        System.Numerics.Vector3 local = previous is null ? default : segment.InverseTransformPoint(previous.Transform.Position);
-        var flat = new System.Numerics.Vector3(local.X, 0f, local.Z);
+        Vector3 local = previous is null ? default : segment.InverseTransformPoint(previous.Transform.Position);
+        var flat = new Vector3(local.X, 0f, local.Z);
         float length = flat.Length();
         if (previous is null || !float.IsFinite(length) || length < 1e-4f)
         {
@@ -171,9 +172,9 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         }
 
         float lift = _raised ? RaisedHeapLift : 0f;
-        heap.LocalPosition = new System.Numerics.Vector3(flat.X * 0.5f, _heapPosition.Y + lift, flat.Z * 0.5f);
+        heap.LocalPosition = new Vector3(flat.X * 0.5f, _heapPosition.Y + lift, flat.Z * 0.5f);
         heap.LocalRotation = VectorMath.LookRotation(flat / length);
-        heap.LocalScale = new System.Numerics.Vector3(_heapScale.X, _heapScale.Y, length + _heapScale.X);
+        heap.LocalScale = new Vector3(_heapScale.X, _heapScale.Y, length + _heapScale.X);
     }
 
     /// <summary>Not supported: segments join the registry through the trail, not by themselves.</summary>
