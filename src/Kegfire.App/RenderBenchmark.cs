@@ -38,13 +38,7 @@ internal static class RenderBenchmark
         int frames = (int)(options.Frames ?? 300);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(540, 960, "Kegfire renderer benchmark");
-        // The window has its own connection now; the checks' one closes only after it was made (see DisplayProbe).
-        DisplayProbe.ReleaseConnection();
-        if (!Raylib.IsWindowReady())
-        {
-            throw new GraphicsStartupException("graphics: the window or its OpenGL context could not be created");
-        }
+        WindowStart.Open(540, 960, "Kegfire renderer benchmark");
 
         try
         {

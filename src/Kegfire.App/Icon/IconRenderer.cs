@@ -37,13 +37,7 @@ internal static class IconRenderer
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(RenderSide, RenderSide, "Kegfire icon");
-        // The window has its own connection now; the checks' one closes only after it was made (see DisplayProbe).
-        DisplayProbe.ReleaseConnection();
-        if (!Raylib.IsWindowReady())
-        {
-            throw new GraphicsStartupException("graphics: the window or its OpenGL context could not be created");
-        }
+        WindowStart.Open(RenderSide, RenderSide, "Kegfire icon");
 
         byte[] picture;
         int side;

@@ -23,6 +23,14 @@ public static partial class DisplayProbe
     private const int GlxDoubleBuffer = 5;
     private const int GlxDepthSize = 12;
     private const int GlRenderer = 0x1F01;
+    private const int GlxDrawableType = 0x8010;
+    private const int GlxRenderType = 0x8011;
+    private const int GlxWindowBit = 1;
+    private const int GlxRgbaBit = 1;
+    private const int GlxContextMajorVersion = 0x2091;
+    private const int GlxContextMinorVersion = 0x2092;
+    private const int GlxContextProfileMask = 0x9126;
+    private const int GlxContextCoreProfileBit = 1;
 
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why in one line.</summary>
     public static bool CanOpenWindow(out string reason)
@@ -108,6 +116,14 @@ public static partial class DisplayProbe
 
             glXDestroyContext(x, context);
             _ = XSync(x, 0);
+            // The window asks for an OpenGL 3.3 core context; a display that cannot give one fails the window's
+            // creation, after which raylib calls OpenGL functions that were never loaded and the process ends.
+            if (!CanCreateCoreContext(x, XDefaultScreen(x)))
+            {
+                reason = $"graphics: the OpenGL on '{display}' cannot give a 3.3 core context, which the game needs";
+                return false;
+            }
+
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -124,6 +140,43 @@ public static partial class DisplayProbe
                 _ = XSetErrorHandler(previous);
             }
         }
+    }
+
+    // Whether an OpenGL 3.3 core context can be created on the display, as the window will ask for one. Call with the
+    // probe's error handler installed: a refused request raises an X error and gives no context.
+    private static unsafe bool CanCreateCoreContext(IntPtr x, int screen)
+    {
+        string? extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(x, screen));
+        if (extensions is null || !extensions.Split(' ').Contains("GLX_ARB_create_context_profile"))
+        {
+            return false;
+        }
+
+        var create = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)glXGetProcAddressARB("glXCreateContextAttribsARB"u8);
+        if (create == null)
+        {
+            return false;
+        }
+
+        int* configAttributes = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, GlxDepthSize, 16, 0 };
+        IntPtr configs = glXChooseFBConfig(x, screen, configAttributes, out int count);
+        if (configs == IntPtr.Zero || count <= 0)
+        {
+            return false;
+        }
+
+        int* contextAttributes = stackalloc int[] { GlxContextMajorVersion, 3, GlxContextMinorVersion, 3, GlxContextProfileMask, GlxContextCoreProfileBit, 0 };
+        IntPtr context = create(x, *(IntPtr*)configs, IntPtr.Zero, 1, contextAttributes);
+        _ = XSync(x, 0);
+        _ = XFree(configs);
+        if (context == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        glXDestroyContext(x, context);
+        _ = XSync(x, 0);
+        return true;
     }
 
     /// <summary>
@@ -312,4 +365,13 @@ public static partial class DisplayProbe
 
     [LibraryImport("libGL.so.1")]
     private static partial IntPtr glGetString(int name);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attributes, out int count);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXGetProcAddressARB(ReadOnlySpan<byte> name);
 }

@@ -10,6 +10,10 @@ namespace Kegfire.Backend.Platform;
 /// </summary>
 internal sealed unsafe partial class RaylibInternals
 {
+    // The table read by the first successful call: the loaded library does not change while the process runs, and
+    // the window start, the X guard and the event hook each need it.
+    private static RaylibInternals? _opened;
+
     private readonly nint _base;
     private readonly ElfSymbols _symbols;
 
@@ -23,9 +27,15 @@ internal sealed unsafe partial class RaylibInternals
     /// <summary>The library file that was read.</summary>
     public string Path { get; }
 
-    /// <summary>Reads the loaded raylib library's symbol table; null with <paramref name="reason"/> when it cannot.</summary>
+    /// <summary>Reads the loaded raylib library's symbol table (once per process); null with <paramref name="reason"/> when it cannot.</summary>
     public static RaylibInternals? TryOpen(out string reason)
     {
+        if (_opened is not null)
+        {
+            reason = "";
+            return _opened;
+        }
+
         if (!OperatingSystem.IsLinux())
         {
             reason = "raylib's internal functions are looked up on Linux only";
@@ -55,7 +65,8 @@ internal sealed unsafe partial class RaylibInternals
         }
 
         reason = "";
-        return new RaylibInternals(info.BaseAddress, symbols, path);
+        _opened = new RaylibInternals(info.BaseAddress, symbols, path);
+        return _opened;
     }
 
     /// <summary>The address of function <paramref name="name"/> in the loaded library, or 0 when the table lacks it.</summary>

@@ -166,13 +166,7 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | (Antialiasing.Wanted(_settings) ? ConfigFlags.Msaa4xHint : 0));
         // The window is created under its class name and titled afterwards: on X11 the title at creation becomes the
         // window's class, which desktops match against the desktop entry, so it must not change with the version.
-        Raylib.InitWindow(_pose.Width, _pose.Height, _options.WindowClass);
-        // The window has its own connection now; the checks' one closes only after it was made (see DisplayProbe).
-        DisplayProbe.ReleaseConnection();
-        if (!Raylib.IsWindowReady())
-        {
-            throw new GraphicsStartupException("graphics: the window or its OpenGL context could not be created");
-        }
+        WindowStart.Open(_pose.Width, _pose.Height, _options.WindowClass);
 
         try
         {

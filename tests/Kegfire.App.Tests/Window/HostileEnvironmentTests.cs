@@ -45,4 +45,40 @@ public sealed class HostileEnvironmentTests : IDisposable
         Assert.Equal($"kegfire: graphics: the X server on '{server.Name}' has no GLX extension, so OpenGL cannot start", app.Errors.Trim());
     }
 
+    // OpenGL below 3.3 (Mesa told to offer 3.0 at most): the window's 3.3 core context cannot be made, which raylib's
+    // window start once turned into a crash (exit 139).
+    [WindowFact]
+    public void A_display_whose_opengl_is_older_than_3_3_exits_with_4_and_one_line()
+    {
+        var environment = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" };
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, environment, "--frames", "3", "--settings-dir", Path.Combine(_home, "s"));
+        int code = app.WaitForExit();
+        Assert.True(code == 4, $"exit {code}: {app.Errors}");
+        Assert.Equal($"kegfire: graphics: the OpenGL on '{VirtualDisplay.Name}' cannot give a 3.3 core context, which the game needs", app.Errors.Trim());
+    }
+
+    // The window library's own connect is refused (a busy X server drops a connect it meets in the same turn as another
+    // client's hang-up), which raylib's window start once turned into a crash (exit 139). Refused three times, it is
+    // tried again and the game runs; refused every time, the run ends in one line and exit code 4.
+    [WindowTheory]
+    [InlineData(3, 0)]
+    [InlineData(99, 4)]
+    public void A_display_that_refuses_the_window_librarys_connect_is_tried_again_or_named(int refusals, int exit)
+    {
+        using var server = OwnXServer.Start();
+        // Connection 1 is the display checks' own, held until the window is open; the window library's come after it.
+        using var display = RefusingDisplay.Start(server.Name, n => n >= 2 && n < 2 + refusals);
+        using var app = AppProcess.Start(_home, display.Name, "--frames", "3", "--settings-dir", Path.Combine(_home, "s"));
+        int code = app.WaitForExit();
+        Assert.True(code == exit, $"exit {code}: {app.Errors}");
+        if (exit == 0)
+        {
+            Assert.True(display.Connections >= 2 + refusals, $"{display.Connections} connections");
+            Assert.DoesNotContain("kegfire:", app.Errors, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal($"kegfire: graphics: the window library cannot connect to the display '{display.Name}' (X11: Failed to open display {display.Name})", app.Errors.Trim());
+        }
+    }
 }

@@ -6,15 +6,15 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (VirtualDisplay.Unavailable is string reason)
-        {
-            Skip = reason;
-        }
-        else if (VirtualDisplay.FindOnPath("xdotool") is null)
-        {
-            Skip = "xdotool is not installed (apt-get install xdotool); window tests drive the app with it";
-        }
+        Skip = Unmet();
     }
+
+    /// <summary>Why window tests cannot run here (no display to be had, no xdotool), or null when they can.</summary>
+    internal static string? Unmet() =>
+        VirtualDisplay.Unavailable
+        ?? (VirtualDisplay.FindOnPath("xdotool") is null
+            ? "xdotool is not installed (apt-get install xdotool); window tests drive the app with it"
+            : null);
 
     /// <summary>Another program the test reads the window with (such as xprop); the test is skipped, saying so, without it.</summary>
     public string? Needs
