@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kegfire.Benchmarks.Core;
 using Kegfire.Benchmarks.Stress;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.Hosting;
@@ -23,11 +24,8 @@ internal static class FinishHarness
 
     public static int Run(string[] args)
     {
-        int runs = 7;
-        int at = Array.IndexOf(args, "--runs");
-        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out runs) || runs is < 1 or > 100))
+        if (!HarnessOption.TryCount(args, "bench-finish", "--runs", fallback: 7, min: 1, max: 100, out int runs))
         {
-            Console.Error.WriteLine("bench-finish: --runs needs a whole number from 1 to 100");
             return 2;
         }
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Kegfire.Engine.Hosting;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Fire;
-using Kegfire.Game.Flow;
 
 namespace Kegfire.Benchmarks.Fire;
 
@@ -22,13 +20,10 @@ namespace Kegfire.Benchmarks.Fire;
 public class TrailBurnBenchmark
 {
     private const int TrailLength = 5_000;
-    private const float Step = 0.3f;
     private const float RowLength = 50f;
-    private FrameLoop _loop = null!;
+    private BurningTrail _trail = null!;
     private ObjectsController _registry = null!;
-    private Transform _layPoint = null!;
     private Transform[] _origins = null!;
-    private int _laid;
     private int _query;
 
     /// <summary>Registered flammable props; most of them lie far from any one query.</summary>
@@ -40,17 +35,10 @@ public class TrailBurnBenchmark
     {
         // No engine systems: the frame holds the registry, the segments and their routines only, so the figure is
         // theirs and not the physics world's or the renderer's.
-        var scene = new Scene();
-        scene.Load(Build);
-        _loop = new FrameLoop(scene);
-        _loop.RunFrame(1f / 60f);
-        GameManager game = GameManager.Instance!;
-        _registry = game.ObjectsController!;
-        _layPoint = scene.CreateObject("Lay Point").Transform;
-        while (_laid < TrailLength)
-        {
-            LayNext();
-        }
+        _trail = BurningTrail.Open(new Scene(), TrailLength, spreadingTime: 0.08f, Vector3.Zero, RowLength, rows: 40);
+        _trail.Relay();
+        Scene scene = _trail.Scene;
+        _registry = _trail.Registry;
 
         var random = new Random(3);
         for (int i = 0; i < Props; i++)
@@ -65,7 +53,7 @@ public class TrailBurnBenchmark
             _origins[i] = _registry.PlacedPowder[random.Next(TrailLength)].Transform;
         }
 
-        game.StartGame();
+        _trail.Game.StartGame();
         for (int i = 0; i < 600; i++)
         {
             Frame();
@@ -74,14 +62,7 @@ public class TrailBurnBenchmark
 
     /// <summary>One frame of the burning trail, with the burnt-out segments laid again.</summary>
     [Benchmark]
-    public void Frame()
-    {
-        _loop.RunFrame(1f / 60f);
-        while (_registry.PlacedPowder.Count < TrailLength)
-        {
-            LayNext();
-        }
-    }
+    public void Frame() => _trail.Frame();
 
     /// <summary>One fire query from a segment of the trail, through the spatial index (the result list is the helper's).</summary>
     [Benchmark]
@@ -90,14 +71,4 @@ public class TrailBurnBenchmark
     /// <summary>The same query answered by walking every registered prop.</summary>
     [Benchmark]
     public int QueryByWalk() => _registry.GetNearestFlammableByWalk(_origins[_query++ & 63]).Count;
-
-    private void LayNext()
-    {
-        _layPoint.Position = TrailSceneBuilder.TrailSpot(_laid, RowLength, Step, rows: 40);
-        _registry.GetPowderFromPool(_layPoint);
-        _laid++;
-    }
-
-    private static void Build(Scene scene) =>
-        TrailSceneBuilder.Build(scene, spreadingTime: 0.08f, powderPoolSize: TrailLength + 200, sparklePoolSize: 8, Vector3.Zero);
 }

@@ -39,9 +39,7 @@ public class KinematicBonesBenchmark
         _physics = Scene.GetSystem<PhysicsSystem>()!;
         Scene.Load(s =>
         {
-            GameObject ground = s.CreateObject("Ground");
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+            BenchGround.Lay(s, 400f);
             for (int i = 0; i < StaticColliders; i++)
             {
                 GameObject tree = s.CreateObject("Tree");

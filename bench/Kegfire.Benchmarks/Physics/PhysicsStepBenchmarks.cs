@@ -35,9 +35,7 @@ public class PhysicsStepBenchmarks
         var bodies = new List<Rigidbody>();
         scene.Load(s =>
         {
-            GameObject ground = s.CreateObject("Ground");
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+            BenchGround.Lay(s, 200f);
             int side = (int)MathF.Ceiling(MathF.Sqrt(Bodies));
             for (int i = 0; i < Bodies; i++)
             {

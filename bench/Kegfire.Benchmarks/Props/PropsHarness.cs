@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Kegfire.Benchmarks.Core;
 using Kegfire.Benchmarks.Fire;
+using Kegfire.Benchmarks.Physics;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Particles;
 using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
-using Kegfire.Game.Fire;
-using Kegfire.Game.Flow;
 using Kegfire.Game.Props;
 
 namespace Kegfire.Benchmarks.Props;
@@ -25,16 +25,12 @@ internal static class PropsHarness
 {
     private const int TrailLength = 2_000;
     private const int Window = 240;
-    private const float Step = 0.3f;
     private const float RowLength = 50f;
 
     public static int Run(string[] args)
     {
-        int runs = 5;
-        int at = Array.IndexOf(args, "--runs");
-        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out runs) || runs is < 1 or > 100))
+        if (!HarnessOption.TryCount(args, "bench-props", "--runs", fallback: 5, min: 1, max: 100, out int runs))
         {
-            Console.Error.WriteLine("bench-props: --runs needs a whole number from 1 to 100");
             return 2;
         }
 
@@ -62,29 +58,11 @@ internal static class PropsHarness
         var scene = new Scene();
         EngineSystems.Install(scene);
         FrameProfile profile = FrameProfile.Install(scene);
-        scene.Load(s => TrailSceneBuilder.Build(s, spreadingTime: 0.03f, powderPoolSize: TrailLength + 200, sparklePoolSize: 8, new Vector3(0f, 0.03f, -0.15f)));
-        var loop = new FrameLoop(scene);
-        loop.RunFrame(1f / 60f);
-        GameManager game = GameManager.Instance!;
-        ObjectsController registry = game.ObjectsController!;
+        var trail = BurningTrail.Open(scene, TrailLength, spreadingTime: 0.03f, new Vector3(0f, 0.03f, -0.15f), RowLength, rows: 40);
         PhysicsSystem physics = scene.GetSystem<PhysicsSystem>()!;
-        GameObject ground = scene.CreateObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
-        Transform layPoint = scene.CreateObject("Lay Point").Transform;
-        int laid = 0;
-        void Relay()
-        {
-            while (registry.PlacedPowder.Count < TrailLength)
-            {
-                layPoint.Position = TrailSceneBuilder.TrailSpot(laid, RowLength, Step, rows: 40);
-                registry.GetPowderFromPool(layPoint);
-                laid++;
-            }
-        }
-
-        Relay();
-        game.StartGame();
+        BenchGround.Lay(scene, 400f);
+        trail.Relay();
+        trail.Game.StartGame();
         int hooks = profile.Section(FrameProfile.PhysicsHooks);
         int stepSection = profile.Section(FrameProfile.PhysicsStep);
         Figures Measure()
@@ -97,8 +75,7 @@ internal static class PropsHarness
                 double before = profile.Milliseconds(hooks) + profile.Milliseconds(stepSection);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
-                loop.RunFrame(1f / 60f);
-                Relay();
+                trail.Frame();
                 frames[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
                 physicsParts[i] = (profile.Milliseconds(hooks) + profile.Milliseconds(stepSection) - before) * 1000.0;
@@ -112,8 +89,7 @@ internal static class PropsHarness
         // Warm: the trail burns, its segments are laid again and the pools have made what they need.
         for (int i = 0; i < 600; i++)
         {
-            loop.RunFrame(1f / 60f);
-            Relay();
+            trail.Frame();
         }
 
         Figures alone = Measure();
@@ -144,7 +120,7 @@ internal static class PropsHarness
             loose.Add(Pieces(scene, holder.Transform, Vector3.Zero, 1000f));
         }
 
-        loop.RunFrame(1f / 60f);
+        trail.Loop.RunFrame(1f / 60f);
         foreach (FlammableObject prop in props)
         {
             prop.Burning(0f);
@@ -163,8 +139,7 @@ internal static class PropsHarness
         // and the loose pieces settle and fall asleep.
         for (int i = 0; i < 60 * 20; i++)
         {
-            loop.RunFrame(1f / 60f);
-            Relay();
+            trail.Frame();
         }
 
         Figures rest = Measure();
