@@ -50,22 +50,32 @@ public sealed class CharacterJoint : Joint
         float largest = MathF.Max(MathF.Abs(axis.X), MathF.Max(MathF.Abs(axis.Y), MathF.Abs(axis.Z)));
         axis = float.IsFinite(largest) && largest > 1e-5f ? Vector3.Normalize(axis / largest) : Vector3.UnitX;
 
-        _socket = world.CreateConstraint<BallSocket>(body1, body2);
+        _socket = Reuse(world, _socket, body1, body2);
         _socket.Initialize(anchor.ToJ());
 
         if (SwingLimit < 180f)
         {
             float swing = Math.Clamp(SwingLimit, 0.5f, 179.5f);
-            _cone = world.CreateConstraint<ConeLimit>(body1, body2);
+            _cone = Reuse(world, _cone, body1, body2);
             _cone.Initialize(axis.ToJ(), AngularLimit.FromDegree(0f, swing));
+        }
+        else
+        {
+            Remove(world, _cone);
+            _cone = null;
         }
 
         float low = MathF.Min(LowTwistLimit, HighTwistLimit);
         float high = MathF.Max(LowTwistLimit, HighTwistLimit);
         if (low > -180f || high < 180f)
         {
-            _twist = world.CreateConstraint<TwistAngle>(body1, body2);
+            _twist = Reuse(world, _twist, body1, body2);
             _twist.Initialize(axis.ToJ(), axis.ToJ(), AngularLimit.FromDegree(Math.Max(low, -180f), Math.Min(high, 180f)));
+        }
+        else
+        {
+            Remove(world, _twist);
+            _twist = null;
         }
     }
 
@@ -81,14 +91,13 @@ public sealed class CharacterJoint : Joint
         _twist = null;
     }
 
+    internal override void Suspend()
+    {
+        Disable(_socket);
+        Disable(_cone);
+        Disable(_twist);
+    }
+
     internal override bool IsBroken() =>
         (_socket is not null && !_socket.IsValid) || (_cone is not null && !_cone.IsValid) || (_twist is not null && !_twist.IsValid);
-
-    private static void Remove(World world, Constraint? constraint)
-    {
-        if (constraint is not null && constraint.IsValid && !world.IsDisposed)
-        {
-            world.Remove(constraint);
-        }
-    }
 }

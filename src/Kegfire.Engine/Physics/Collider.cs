@@ -106,6 +106,15 @@ public abstract class Collider : Component
     /// <summary>The simulation shape while the collider is in the world.</summary>
     internal ColliderShape? Shape { get; set; }
 
+    /// <summary>
+    /// The shape kept while the collider is out of the world (its object or the collider inactive), outside the
+    /// broad phase; the next stay reuses it when its geometry still fits. Dropped when the collider is destroyed.
+    /// </summary>
+    internal ColliderShape? ParkedShape { get; set; }
+
+    /// <summary>Counts changes of the authored geometry (size, centre, trigger flag); a kept shape of another count is remade.</summary>
+    internal int GeometryVersion { get; private set; }
+
     /// <summary>The collider's entry among the watched static colliders while it has a static body, else -1.</summary>
     internal int StaticWatchHandle { get; set; } = -1;
 
@@ -137,9 +146,13 @@ public abstract class Collider : Component
     /// <inheritdoc />
     protected internal override void OnDisable() => Scene.GetSystem<PhysicsSystem>()?.RemoveCollider(this);
 
+    /// <inheritdoc />
+    protected internal override void OnTeardown() => Scene.GetSystem<PhysicsSystem>()?.DiscardParked(this);
+
     /// <summary>Asks the physics system to rebuild the shape after an authored size changed at run time.</summary>
     private protected void ShapeChanged()
     {
+        GeometryVersion++;
         if (Registered)
         {
             Scene.GetSystem<PhysicsSystem>()?.MarkDirty(this);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -6,7 +7,9 @@ namespace Kegfire.Engine.Physics;
 
 /// <summary>
 /// The simulation shape of one <see cref="Collider"/>: the collider's base shape placed in its carrier body's frame.
-/// Carries the collider so that filters, triggers and queries find it without a lookup.
+/// Carries the collider so that filters, triggers and queries find it without a lookup. A collider that leaves the
+/// simulation keeps its shape (and the static body of a static collider) for its next stay, which reuses them when
+/// the geometry they were made for has not changed.
 /// </summary>
 internal sealed class ColliderShape : TransformedShape
 {
@@ -17,4 +20,19 @@ internal sealed class ColliderShape : TransformedShape
 
     /// <summary>The static body carrying this shape when its collider has no rigid body; null otherwise.</summary>
     public RigidBody? StaticBody { get; set; }
+
+    /// <summary>The collider's <see cref="Collider.GeometryVersion"/> the base shape was made from.</summary>
+    public int GeometryVersion { get; init; }
+
+    /// <summary>The absolute world scale the base shape was sized for.</summary>
+    public Vector3 Scale { get; init; }
+
+    /// <summary>The extra turn of the base shape inside the collider's frame (a capsule along X or Z).</summary>
+    public Quaternion ShapeRotation { get; init; }
+
+    /// <summary>Offset of the shape in its carrier body's frame, in metres, as last placed.</summary>
+    public Vector3 PlacedOffset { get; set; }
+
+    /// <summary>Rotation of the shape in its carrier body's frame, as last placed.</summary>
+    public Quaternion PlacedRotation { get; set; }
 }

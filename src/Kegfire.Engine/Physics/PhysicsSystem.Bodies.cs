@@ -7,8 +7,22 @@ namespace Kegfire.Engine.Physics;
 
 // Bodies and shapes: bodies join and leave the world, and colliders are attached to the body that carries them
 // (or to a static body of their own) when they are next flushed.
+//
+// A body, shape or joint that leaves the simulation is parked rather than removed: the body turns static and loses
+// its shapes, the shapes leave the broad phase, the joint's constraints are switched off. Nothing can meet a parked
+// body (no shape of it is in the broad phase, which contacts, triggers, ray casts and overlap queries all go
+// through), and it costs the step nothing. Its next stay takes it up again, so a pooled object handed out once more
+// allocates nothing, where a new body, shape and constraint cost about 0.4 kB, 0.1 kB and 0.4 kB each. A parked
+// body comes back exactly as a new one would start (pose, velocity, motion type, mass, awake), so it moves as a new
+// one would. Parked parts are removed for good when their component is destroyed.
 public sealed partial class PhysicsSystem
 {
+    /// <summary>
+    /// Whether bodies, shapes and joints leaving the simulation are parked for their next stay (default true) or
+    /// removed from the world and made anew (the earlier way, kept so that a benchmark can compare the two in one run).
+    /// </summary>
+    internal bool KeepsInactiveBodies { get; set; } = true;
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb.Body is not null)
@@ -16,7 +30,8 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        RigidBody body = _world.CreateRigidBody();
+        RigidBody? parked = TakeParkedBody(rb);
+        RigidBody body = parked ?? _world.CreateRigidBody();
         body.Tag = rb;
         Transform t = rb.Transform;
         body.Position = t.Position.ToJ();
@@ -29,6 +44,17 @@ public sealed partial class PhysicsSystem
         rb.ApplyDamping();
         rb.PendingForce = Vector3.Zero;
         rb.PendingActivation = ActivationRequest.None;
+        if (parked is not null)
+        {
+            // A new body starts awake; a parked one is woken, from the start of the next step, and reads awake until
+            // then as a new one does.
+            body.SetActivationState(true);
+            if (!rb.IsKinematic)
+            {
+                rb.PendingActivation = ActivationRequest.Wake;
+            }
+        }
+
         rb.PreviousPosition = rb.CurrentPosition = t.Position;
         rb.PreviousRotation = rb.CurrentRotation = t.Rotation;
         rb.SyncedVersion = t.Version;
@@ -65,8 +91,15 @@ public sealed partial class PhysicsSystem
             return;
         }
 
+        bool park = KeepsInactiveBodies && InWorld(body);
         foreach (Collider c in rb.Colliders)
         {
+            if (park && c.Shape is { } shape)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                Park(c, shape);
+            }
+
             ForgetShape(c);
             if (c.Registered)
             {
@@ -79,11 +112,17 @@ public sealed partial class PhysicsSystem
         {
             if (j.Built && (j.OwnBody == rb || j.BuiltConnected == rb))
             {
-                TearJoint(j);
+                TearJoint(j, keep: park);
             }
         }
 
-        if (!_world.IsDisposed && body.World == _world && body.IsValid)
+        if (park)
+        {
+            // Static clears the velocities and pending forces and lets the body sleep; without shapes it meets nothing.
+            body.MotionType = MotionType.Static;
+            rb.ParkedBody = body;
+        }
+        else if (InWorld(body))
         {
             _world.Remove(body);
         }
@@ -94,6 +133,28 @@ public sealed partial class PhysicsSystem
         _bodies.Remove(rb);
         _writeOrder.Remove(rb);
         _massDirty.Remove(rb);
+    }
+
+    /// <summary>Removes the parked body of a destroyed component from the world.</summary>
+    internal void DiscardParked(Rigidbody rb)
+    {
+        RigidBody? body = rb.ParkedBody;
+        rb.ParkedBody = null;
+        if (body is not null && InWorld(body))
+        {
+            _world.Remove(body);
+        }
+    }
+
+    /// <summary>Drops the parked shape of a destroyed collider (and removes its static body from the world).</summary>
+    internal void DiscardParked(Collider c)
+    {
+        ColliderShape? shape = c.ParkedShape;
+        c.ParkedShape = null;
+        if (shape is not null)
+        {
+            Discard(shape);
+        }
     }
 
     internal void AddCollider(Collider c)
@@ -203,15 +264,16 @@ public sealed partial class PhysicsSystem
         Rigidbody? owner = FindOwner(c);
         Transform t = c.Transform;
         Vector3 scale = Vector3.Abs(t.LossyScale);
-        RigidBodyShape baseShape = ((IColliderGeometry)c).CreateBaseShape(scale, out Quaternion shapeRotation);
-        ColliderShape shape;
+        ColliderShape? shape = TakeParkedShape(c, scale, carried: owner is not null);
+        Quaternion shapeRotation = shape?.ShapeRotation ?? Quaternion.Identity;
+        RigidBodyShape? baseShape = shape is null ? ((IColliderGeometry)c).CreateBaseShape(scale, out shapeRotation) : null;
         if (owner is not null)
         {
             Transform bodyTransform = owner.Transform;
             Quaternion inverseBody = Quaternion.Inverse(bodyTransform.Rotation);
             Vector3 offset = PhysicsConversions.ClampOffset(Vector3.Transform(t.TransformPoint(c.Center) - bodyTransform.Position, inverseBody));
             Quaternion relative = inverseBody * t.Rotation * shapeRotation;
-            shape = new ColliderShape(c, baseShape, offset.ToJ(), relative.ToMatrix());
+            shape = Place(shape, c, baseShape, scale, shapeRotation, offset, relative);
             owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
             c.Owner = owner;
@@ -219,12 +281,17 @@ public sealed partial class PhysicsSystem
         }
         else
         {
-            RigidBody body = _world.CreateRigidBody();
-            body.Tag = c;
-            body.MotionType = MotionType.Static;
+            RigidBody? body = shape?.StaticBody;
+            if (body is null)
+            {
+                body = _world.CreateRigidBody();
+                body.Tag = c;
+                body.MotionType = MotionType.Static;
+            }
+
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
-            shape = new ColliderShape(c, baseShape, PhysicsConversions.ClampOffset(c.Center * t.LossyScale).ToJ(), shapeRotation.ToMatrix());
+            shape = Place(shape, c, baseShape, scale, shapeRotation, PhysicsConversions.ClampOffset(c.Center * t.LossyScale), shapeRotation);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shape.StaticBody = body;
             c.PlacedVersion = t.Version;
@@ -237,6 +304,106 @@ public sealed partial class PhysicsSystem
             _triggers.Add(c);
         }
     }
+
+    /// <summary>
+    /// The shape placed at <paramref name="offset"/> and <paramref name="rotation"/> in its carrier's frame: a new one
+    /// around <paramref name="baseShape"/>, or the parked <paramref name="shape"/> moved there when it is not there yet.
+    /// </summary>
+    private static ColliderShape Place(ColliderShape? shape, Collider c, RigidBodyShape? baseShape, Vector3 scale, Quaternion shapeRotation, Vector3 offset, Quaternion rotation)
+    {
+        if (shape is null)
+        {
+            return new ColliderShape(c, baseShape!, offset.ToJ(), rotation.ToMatrix())
+            {
+                GeometryVersion = c.GeometryVersion,
+                Scale = scale,
+                ShapeRotation = shapeRotation,
+                PlacedOffset = offset,
+                PlacedRotation = rotation,
+            };
+        }
+
+        if (shape.PlacedOffset != offset)
+        {
+            shape.Translation = offset.ToJ();
+            shape.PlacedOffset = offset;
+        }
+
+        if (shape.PlacedRotation != rotation)
+        {
+            shape.Transformation = rotation.ToMatrix();
+            shape.PlacedRotation = rotation;
+        }
+
+        return shape;
+    }
+
+    /// <summary>
+    /// Takes the collider's parked shape when it was made for the same geometry and scale and is carried the same way
+    /// (by a rigid body, or by a static body still in the world); otherwise drops it and returns null.
+    /// </summary>
+    private ColliderShape? TakeParkedShape(Collider c, Vector3 scale, bool carried)
+    {
+        ColliderShape? shape = c.ParkedShape;
+        if (shape is null)
+        {
+            return null;
+        }
+
+        c.ParkedShape = null;
+        bool fits = shape.GeometryVersion == c.GeometryVersion && shape.Scale == scale
+            && (carried ? shape.StaticBody is null : shape.StaticBody is { } body && InWorld(body));
+        if (fits)
+        {
+            return shape;
+        }
+
+        Discard(shape);
+        return null;
+    }
+
+    /// <summary>Takes the component's parked body when it is still in the world (at rest: parking made it static).</summary>
+    private RigidBody? TakeParkedBody(Rigidbody rb)
+    {
+        RigidBody? body = rb.ParkedBody;
+        rb.ParkedBody = null;
+        return body is not null && InWorld(body) ? body : null;
+    }
+
+    /// <summary>Keeps a shape that left the world for the collider's next stay, or drops it when nothing is parked.</summary>
+    private void Park(Collider c, ColliderShape shape)
+    {
+        if (c.ParkedShape is { } old && old != shape)
+        {
+            Discard(old);
+        }
+
+        c.ParkedShape = null;
+        if (KeepsInactiveBodies)
+        {
+            c.ParkedShape = shape;
+        }
+        else
+        {
+            Discard(shape);
+        }
+    }
+
+    /// <summary>Removes a dropped shape's static body, if it has one, from the world.</summary>
+    private void Discard(ColliderShape shape)
+    {
+        if (shape.StaticBody is { } body)
+        {
+            shape.StaticBody = null;
+            if (InWorld(body))
+            {
+                _world.Remove(body);
+            }
+        }
+    }
+
+    /// <summary>True while <paramref name="body"/> belongs to the current, undisposed world.</summary>
+    private bool InWorld(RigidBody body) => !_world.IsDisposed && body.World == _world && body.IsValid;
 
     private static Rigidbody? FindOwner(Collider c)
     {
@@ -270,15 +437,16 @@ public sealed partial class PhysicsSystem
 
         if (shape.StaticBody is { } staticBody)
         {
-            if (!_world.IsDisposed && staticBody.World == _world && staticBody.IsValid)
+            if (InWorld(staticBody))
             {
-                _world.Remove(staticBody);
+                staticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             }
 
             _staticWatch.Remove(c.StaticWatchHandle);
             c.StaticWatchHandle = -1;
         }
 
+        Park(c, shape);
         ForgetShape(c);
     }
 

@@ -1,7 +1,8 @@
 
 namespace Kegfire.Engine.Physics;
 
-// Joints: built once both bodies exist, torn when they break or a body leaves.
+// Joints: built once both bodies exist, torn when they break, suspended (constraints kept, switched off) when the joint
+// or a body leaves the simulation, and removed for good when the joint is destroyed.
 public sealed partial class PhysicsSystem
 {
     internal void AddJoint(Joint j)
@@ -20,9 +21,16 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        TearJoint(j);
+        TearJoint(j, keep: KeepsInactiveBodies);
         j.Registered = false;
         _joints.Remove(j);
+    }
+
+    /// <summary>Removes the constraints a destroyed joint kept.</summary>
+    internal void DiscardJoint(Joint j)
+    {
+        TearJoint(j, keep: false);
+        j.Tear(_world);
     }
 
     private void BuildJoints()
@@ -31,7 +39,7 @@ public sealed partial class PhysicsSystem
         {
             if (j.Built && j.IsBroken())
             {
-                TearJoint(j);
+                TearJoint(j, keep: false);
             }
 
             if (j.Built || !j.IsActiveAndEnabled)
@@ -64,14 +72,23 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private void TearJoint(Joint j)
+    /// <summary>Ends a built joint's action: its constraints are switched off and kept (<paramref name="keep"/>) or removed.</summary>
+    private void TearJoint(Joint j, bool keep)
     {
         if (!j.Built)
         {
             return;
         }
 
-        j.Tear(_world);
+        if (keep)
+        {
+            j.Suspend();
+        }
+        else
+        {
+            j.Tear(_world);
+        }
+
         if (j.OwnBody is not null && j.BuiltConnected is not null && !j.EnableCollision)
         {
             _jointedBodyPairs.Remove(PairKey(j.OwnBody.PhysicsId, j.BuiltConnected.PhysicsId));

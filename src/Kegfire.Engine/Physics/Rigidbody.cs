@@ -11,7 +11,9 @@ namespace Kegfire.Engine.Physics;
 /// enabled and its object is active in the hierarchy; the colliders on its object and on descendants without a body
 /// of their own make up its shape. A dynamic body writes its world pose to the transform after every fixed step;
 /// a kinematic body follows its transform instead and pushes dynamic bodies out of its way. Moving the transform of
-/// a dynamic body from game code teleports the body there at the next fixed step, keeping its velocity.
+/// a dynamic body from game code teleports the body there at the next fixed step, keeping its velocity. A body that
+/// leaves the simulation is kept aside, meeting nothing, and comes back at its next activation as a new body would
+/// start, so a pooled object handed out again allocates nothing.
 /// </summary>
 /// <remarks>All vectors are in the world frame. Members may be used in any phase; forces act in the next fixed step.</remarks>
 public sealed class Rigidbody : Component
@@ -184,6 +186,13 @@ public sealed class Rigidbody : Component
 
     internal RigidBody? Body { get; set; }
 
+    /// <summary>
+    /// The simulation body kept while the component is out of the simulation (a pooled object put away): static,
+    /// without shapes or velocity, so nothing meets it; the next stay reuses it. Dropped when the component is
+    /// destroyed.
+    /// </summary>
+    internal RigidBody? ParkedBody { get; set; }
+
     /// <summary>Process-wide identity, used to key body pairs.</summary>
     internal int PhysicsId { get; } = Interlocked.Increment(ref _nextId);
 
@@ -327,6 +336,9 @@ public sealed class Rigidbody : Component
 
     /// <inheritdoc />
     protected internal override void OnDisable() => Scene.GetSystem<PhysicsSystem>()?.RemoveBody(this);
+
+    /// <inheritdoc />
+    protected internal override void OnTeardown() => Scene.GetSystem<PhysicsSystem>()?.DiscardParked(this);
 
     internal void ApplyDamping()
     {

@@ -52,13 +52,24 @@ public sealed class Pool<T> : IPoolSettings
     /// <summary>Number of idle items.</summary>
     public int Count => _pool.Count;
 
-    /// <summary>Number of live clones the pool has made, idle or handed out.</summary>
+    /// <summary>
+    /// Number of live clones the pool has made, idle or handed out. Counts without changing the pool: clones destroyed
+    /// by someone else are dropped from its list only when the bound is in reach (see <c>AtBound</c>).
+    /// </summary>
     public int Made
     {
         get
         {
-            PruneDead();
-            return _made.Count;
+            int live = 0;
+            foreach (T item in _made)
+            {
+                if (!IsDead(item))
+                {
+                    live++;
+                }
+            }
+
+            return live;
         }
     }
 

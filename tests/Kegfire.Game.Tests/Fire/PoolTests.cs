@@ -98,6 +98,7 @@ public class PoolTests
         // A clone destroyed while handed out no longer counts: the pool makes one in its place.
         world.Scene.Destroy(a.GameObject);
         world.RunFrames(1);
+        Assert.Equal(2, pool.Made);
         Powder replacement = pool.GetItem()!;
         Assert.DoesNotContain(replacement, new[] { a, b, grown });
         Assert.Null(pool.GetItem());
