@@ -13,7 +13,9 @@ namespace Kegfire.Engine.Particles;
 /// </summary>
 /// <remarks>
 /// The look comes from <see cref="Settings"/>: the authored settings, else the authored <see cref="Preset"/>, else defaults.
-/// The particle buffer is allocated once, at creation, for <see cref="ParticleSettings.MaxParticles"/>; simulation
+/// An effect with a preset and no settings of its own reads the preset's one shared, never-changed look, so lighting it
+/// copies nothing; reading <see cref="Settings"/> gives it a copy of its own to change. The particle buffer is taken
+/// from the particle system when the effect is created or plays, for <see cref="ParticleSettings.MaxParticles"/>; simulation
 /// allocates nothing. Deactivating the object clears its particles; activating it plays the effect again when
 /// <see cref="PlayOnEnable"/> is set (so pooled effects start by themselves).
 /// </remarks>
@@ -42,12 +44,17 @@ public sealed class ParticleEffect : Component, ISlotted
             _preset = value;
             if (Created)
             {
-                Settings = ParticlePresets.Create(value);
+                // Back to the (new) preset's shared look; a later read of Settings copies it for this effect.
+                _settings = null;
+                EnsureCapacity();
             }
         }
     }
 
-    /// <summary>The settings in use (this effect's own copy).</summary>
+    /// <summary>
+    /// The settings in use, this effect's own copy: an effect that was showing its preset's shared look gets a copy of
+    /// it at the first read, so a change made through it stays with this effect.
+    /// </summary>
     [Authored]
     public ParticleSettings Settings
     {
@@ -56,7 +63,12 @@ public sealed class ParticleEffect : Component, ISlotted
         {
             ArgumentNullException.ThrowIfNull(value);
             _settings = value;
-            EnsureCapacity();
+
+            // A dormant effect (given its settings while the level is built) takes its buffer when it is created.
+            if (Created)
+            {
+                EnsureCapacity();
+            }
         }
     }
 
@@ -97,9 +109,12 @@ public sealed class ParticleEffect : Component, ISlotted
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
 
     /// <summary>How the backend blends these particles.</summary>
-    public ParticleBlend Blend => Settings.Blend;
+    public ParticleBlend Blend => Look.Blend;
 
     internal int Slot { get; set; } = -1;
+
+    /// <summary>What the effect looks like now: its own settings, or its preset's shared look (read only).</summary>
+    private ParticleSettings Look => _settings ?? ParticlePresets.Shared(_preset);
 
     int ISlotted.Slot
     {
@@ -116,7 +131,7 @@ public sealed class ParticleEffect : Component, ISlotted
         }
 
         EnsureCapacity();
-        ParticleBurst[] bursts = Settings.Bursts;
+        ParticleBurst[] bursts = Look.Bursts;
         if (!IsSorted(bursts))
         {
             Array.Sort(bursts, static (a, b) => a.Time.CompareTo(b.Time));
@@ -146,6 +161,20 @@ public sealed class ParticleEffect : Component, ISlotted
         }
     }
 
+    /// <summary>
+    /// Asks the particle system to keep at least <paramref name="spare"/> buffers of this effect's size in reserve, so
+    /// that that many effects of this size can light at once without allocating. Meant for the build of a level: an
+    /// effect that waits inactive until something happens in play (a prop's fire) calls it then. Does nothing on an
+    /// effect outside a scene with a particle system.
+    /// </summary>
+    public void ReserveBuffers(int spare)
+    {
+        if (IsAttached)
+        {
+            GameObject.Scene.GetSystem<ParticleSystem>()?.Reserve(Math.Max(0, Look.MaxParticles), spare);
+        }
+    }
+
     /// <summary>Removes every live particle at once.</summary>
     public void Clear() => ParticleCount = 0;
 
@@ -159,7 +188,7 @@ public sealed class ParticleEffect : Component, ISlotted
     /// <summary>Advances the effect by <paramref name="delta"/> seconds (frame phase 8, called by the particle system).</summary>
     internal void Simulate(float delta, GameRandom random)
     {
-        ParticleSettings s = Settings;
+        ParticleSettings s = Look;
         if (delta > 0f)
         {
             Age(s, delta);
@@ -199,11 +228,7 @@ public sealed class ParticleEffect : Component, ISlotted
     }
 
     /// <inheritdoc />
-    protected internal override void OnCreate()
-    {
-        _settings ??= ParticlePresets.Create(_preset);
-        EnsureCapacity();
-    }
+    protected internal override void OnCreate() => EnsureCapacity();
 
     /// <inheritdoc />
     protected internal override void OnEnable()
@@ -234,7 +259,7 @@ public sealed class ParticleEffect : Component, ISlotted
 
     private void EnsureCapacity()
     {
-        int max = Math.Max(0, Settings.MaxParticles);
+        int max = Math.Max(0, Look.MaxParticles);
         if (_particles.Length != max)
         {
             ParticleSystem? system = IsAttached ? GameObject.Scene.GetSystem<ParticleSystem>() : null;
@@ -309,7 +334,7 @@ public sealed class ParticleEffect : Component, ISlotted
             return;
         }
 
-        ParticleSettings s = Settings;
+        ParticleSettings s = Look;
         Transform transform = Transform;
         Vector3 origin = transform.Position;
         Quaternion rotation = transform.Rotation;

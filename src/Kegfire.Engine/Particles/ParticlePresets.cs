@@ -17,6 +17,9 @@ public static class ParticlePresets
     private static readonly ColorF _ember = Hex(0xB3261E);
     private static readonly ColorF _gold = Hex(0xF5B700);
 
+    // One look per preset, shared by every effect that shows a preset without settings of its own; never changed.
+    private static readonly ParticleSettings[] _shared = MakeShared();
+
     /// <summary>The settings of <paramref name="preset"/>; <see cref="ParticlePreset.None"/> gives plain defaults.</summary>
     public static ParticleSettings Create(ParticlePreset preset) => preset switch
     {
@@ -166,6 +169,38 @@ public static class ParticlePresets
             [new(ColorF.White, 0f), new(_gold, 1f)],
             [new(1f, 0f), new(0f, 1f)]),
     };
+
+    /// <summary>
+    /// The shared look of <paramref name="preset"/>, for reading only: effects that show a preset unchanged all read this
+    /// one instance, so lighting one copies nothing. An unknown value gives the defaults, as <see cref="Create"/> does.
+    /// </summary>
+    internal static ParticleSettings Shared(ParticlePreset preset)
+    {
+        int i = (int)preset;
+        return (uint)i < (uint)_shared.Length ? _shared[i] : _shared[(int)ParticlePreset.None];
+    }
+
+    private static ParticleSettings[] MakeShared()
+    {
+        ParticlePreset[] presets = Enum.GetValues<ParticlePreset>();
+        int count = 0;
+        foreach (ParticlePreset p in presets)
+        {
+            count = Math.Max(count, (int)p + 1);
+        }
+
+        var shared = new ParticleSettings[count];
+        for (int i = 0; i < count; i++)
+        {
+            ParticleSettings s = Create((ParticlePreset)i);
+
+            // Play sorts an effect's bursts in place when they are out of order; the shared ones are sorted here, once.
+            Array.Sort(s.Bursts, static (a, b) => a.Time.CompareTo(b.Time));
+            shared[i] = s;
+        }
+
+        return shared;
+    }
 
     private static ColorF Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 }

@@ -7,7 +7,7 @@ namespace Kegfire.Engine.Tweening;
 /// Tweens of a material's colour and named float properties. A material is not a scene object, so these are made on
 /// the scene's tween system (<c>Scene.Tweens().TweenColor(material, color, 0.1f)</c>); the material is the tween's
 /// target, so <c>Scene.Tweens().Kill(material)</c> ends them. They advance in frame phase 6; durations are seconds of
-/// game time.
+/// game time. They read and write the material directly, so making one allocates nothing.
 /// </summary>
 public static class MaterialTweenExtensions
 {
@@ -16,7 +16,10 @@ public static class MaterialTweenExtensions
     {
         ArgumentNullException.ThrowIfNull(tweens);
         ArgumentNullException.ThrowIfNull(material);
-        return tweens.To(() => material.Color, c => material.Color = c, target, duration, material);
+        Tweener t = tweens.Take(TweenKind.MaterialColor, duration, null, material);
+        t.Material = material;
+        t.EndC = target;
+        return new Tween(t);
     }
 
     /// <summary>
@@ -28,6 +31,10 @@ public static class MaterialTweenExtensions
         ArgumentNullException.ThrowIfNull(tweens);
         ArgumentNullException.ThrowIfNull(material);
         ArgumentNullException.ThrowIfNull(property);
-        return tweens.To(() => material.GetFloat(property), v => material.SetFloat(property, v), target, duration, material);
+        Tweener t = tweens.Take(TweenKind.MaterialFloat, duration, null, material);
+        t.Material = material;
+        t.Property = property;
+        t.EndF = target;
+        return new Tween(t);
     }
 }

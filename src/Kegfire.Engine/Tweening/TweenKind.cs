@@ -14,4 +14,13 @@ internal enum TweenKind
     Float,
     Vector,
     Color,
+
+    /// <summary>The colour of the material that is the tween's target.</summary>
+    MaterialColor,
+
+    /// <summary>A named float property of the material that is the tween's target.</summary>
+    MaterialFloat,
+
+    /// <summary>The colour of a UI graphic (image or text).</summary>
+    GraphicColor,
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kegfire.Engine.Mathematics;
+using Kegfire.Engine.Rendering;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Engine.UI;
 
 namespace Kegfire.Engine.Tweening;
 
@@ -81,6 +83,15 @@ internal sealed class Tweener
 
     public Action<ColorF>? SetColor { get; set; }
 
+    /// <summary>The material a material tween changes (its colour, or the float named <see cref="Property"/>).</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>The UI graphic whose colour a graphic colour tween changes.</summary>
+    public Graphic? Graphic { get; set; }
+
+    /// <summary>The float property a material float tween changes.</summary>
+    public string? Property { get; set; }
+
     /// <summary>Copies the waypoints; the buffer grows only when a longer path than ever before arrives.</summary>
     public void SetWaypoints(ReadOnlySpan<Vector3> points)
     {
@@ -96,7 +107,8 @@ internal sealed class Tweener
 
     /// <summary>True when the tween's subject is gone, so it must end without being applied again.</summary>
     public bool SubjectDestroyed =>
-        (Transform is not null && Transform.IsDestroyed) || (Target is EngineObject e && e.IsDestroyed);
+        (Transform is not null && Transform.IsDestroyed) || (Target is EngineObject e && e.IsDestroyed) ||
+        (Graphic is not null && Graphic.IsDestroyed);
 
     /// <summary>
     /// Advances by <paramref name="delta"/> seconds and applies the value. Returns true when the last play has
@@ -181,6 +193,9 @@ internal sealed class Tweener
         SetVector = null;
         GetColor = null;
         SetColor = null;
+        Material = null;
+        Graphic = null;
+        Property = null;
         PathCount = 0;
     }
 
@@ -237,6 +252,15 @@ internal sealed class Tweener
             case TweenKind.Color:
                 StartC = GetColor!();
                 break;
+            case TweenKind.MaterialColor:
+                StartC = Material!.Color;
+                break;
+            case TweenKind.MaterialFloat:
+                StartF = Material!.GetFloat(Property!);
+                break;
+            case TweenKind.GraphicColor:
+                StartC = Graphic!.Color;
+                break;
             default:
                 break;
         }
@@ -289,6 +313,15 @@ internal sealed class Tweener
                 break;
             case TweenKind.Color:
                 SetColor!(ColorF.LerpUnclamped(StartC, EndC, e));
+                break;
+            case TweenKind.MaterialColor:
+                Material!.Color = ColorF.LerpUnclamped(StartC, EndC, e);
+                break;
+            case TweenKind.MaterialFloat:
+                Material!.SetFloat(Property!, StartF + ((EndF - StartF) * e));
+                break;
+            case TweenKind.GraphicColor:
+                Graphic!.Color = ColorF.LerpUnclamped(StartC, EndC, e);
                 break;
             default:
                 break;

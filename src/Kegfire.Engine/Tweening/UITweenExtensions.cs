@@ -16,7 +16,10 @@ public static class UITweenExtensions
     public static Tween TweenColor(this Graphic graphic, ColorF target, float duration)
     {
         ArgumentNullException.ThrowIfNull(graphic);
-        return graphic.Scene.Tweens().To(() => graphic.Color, c => graphic.Color = c, target, duration, graphic);
+        Tweener t = graphic.Scene.Tweens().Take(TweenKind.GraphicColor, duration, null, graphic);
+        t.Graphic = graphic;
+        t.EndC = target;
+        return new Tween(t);
     }
 
     /// <summary>Ends the colour tweens of <paramref name="graphic"/>; see <see cref="TweenSystem.Kill(object, bool)"/>.</summary>

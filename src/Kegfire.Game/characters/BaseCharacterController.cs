@@ -81,6 +81,7 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
         _transform = Transform;
         _rigidbody = GetComponent<Rigidbody>();
         _ragdoll = GetComponentInChildren<RagdollController>();
+        EffectReserve.ForFire(FireParticle);
     }
 
     /// <summary>Registers the character with the object registry as a flammable.</summary>

@@ -98,6 +98,8 @@ public sealed class Pool<T> : IPoolSettings
         {
             AddItem(i);
         }
+
+        EffectReserve.ForPool(ObjectOf(template), poolSize);
     }
 
     /// <summary>

@@ -64,6 +64,7 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
         base.Init();
         _collider = GetComponentInChildren<Collider>();
         _counters = Scene.GetSystem<GameCounters>();
+        EffectReserve.ForFire(FireParticle);
     }
 
     /// <summary>Registers the prop with the object registry, among the flammables.</summary>

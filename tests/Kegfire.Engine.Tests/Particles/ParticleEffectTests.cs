@@ -145,6 +145,44 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
+    public void Preset_effects_light_on_the_shared_look_and_reserved_buffers_and_a_look_taken_through_Settings_is_their_own()
+    {
+        var rig = new UiRig();
+        ParticleEffect Dormant(string name)
+        {
+            GameObject o = rig.Scene.CreateObject(name);
+            o.SetActive(false);
+            ParticleEffect effect = o.AddComponent<ParticleEffect>();
+            effect.Preset = ParticlePreset.Fire;
+            return effect;
+        }
+
+        ParticleEffect first = Dormant("First");
+        ParticleEffect second = Dormant("Second");
+        ParticleEffect third = Dormant("Third");
+        first.ReserveBuffers(3);
+        first.GameObject.SetActive(true);
+
+        // Neither the preset's look nor a buffer of 64 particles is made when a dormant effect lights.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.GameObject.SetActive(true);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1000, "lighting copied the look or made a buffer");
+
+        // A look changed through Settings belongs to that effect: the shared look, and so every other effect of the
+        // preset (one lit later too), keeps emitting as before.
+        first.Settings.EmissionRate = 0f;
+        first.Settings.MaxParticles = 8;
+        rig.Frames(30);
+        third.GameObject.SetActive(true);
+        rig.Frames(30);
+        Assert.Equal(0, first.ParticleCount);
+        Assert.InRange(second.ParticleCount, 9, 64);
+        Assert.InRange(third.ParticleCount, 9, 64);
+        Assert.Equal(45f, ParticlePresets.Fire().EmissionRate);
+        Assert.Equal(45f, second.Settings.EmissionRate);
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_particles()
     {
         Vector3[] Run()
