@@ -27,6 +27,7 @@ public sealed class GameManager : Component, IGameReport
     private static GameManager? _instance;
 
     private int _money;
+    private int _coinsEarned;
     private int _level;
     private int _levelIndex = -1;
     private SparklesManager? _sparklesManager;
@@ -94,8 +95,11 @@ public sealed class GameManager : Component, IGameReport
     /// </summary>
     public float PowderBurnTime => NearestBurningPointDist() > 25f ? powderBurnTime / 10f : powderBurnTime / 1f;
 
-    /// <summary>Coins collected since the scene was loaded, never below 0.</summary>
+    /// <summary>Coins collected since the scene was loaded, less what the finish tiles took; never below 0.</summary>
     public int Money => _money;
+
+    /// <summary>Coins collected since the scene was loaded, what was spent not taken off: the run's takings, for the win panel.</summary>
+    public int CoinsEarned => _coinsEarned;
 
     /// <summary>The stored level number (may lie beyond the list; the played index is <see cref="LevelIndex"/>).</summary>
     public int LevelNumber => _level;
@@ -180,6 +184,9 @@ public sealed class GameManager : Component, IGameReport
         uiManager?.UpdateCounter(_money);
     }
 
+    // Counts collected coins into the run's takings, which spending leaves alone; saturates like the money.
+    private void CountEarned(int count) => _coinsEarned = (int)Math.Clamp((long)_coinsEarned + count, 0L, int.MaxValue);
+
     /// <inheritdoc />
     protected override void OnCreate()
     {
@@ -200,6 +207,8 @@ public sealed class GameManager : Component, IGameReport
     {
         _sparklesManager = SparklesManager.Instance;
         Scene.GetSystem<TweenSystem>()?.SetCapacity(500, 50);
+        // The takings first: showing the new money also refreshes the win panel's figure of them.
+        CollectableObject.OnCollected += CountEarned;
         CollectableObject.OnCollected += ChangeMoney;
         StartRoutine(CameraRoutine());
         uiManager?.UpdateCounter(_money);
@@ -208,6 +217,7 @@ public sealed class GameManager : Component, IGameReport
     /// <inheritdoc />
     protected override void OnTeardown()
     {
+        CollectableObject.OnCollected -= CountEarned;
         CollectableObject.OnCollected -= ChangeMoney;
         Save();
         if (_instance == this)

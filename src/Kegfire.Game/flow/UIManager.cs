@@ -21,6 +21,7 @@ public sealed class UIManager : Component
 {
     private bool _winRequested;
     private bool _restartShown;
+    private bool _takingsCounted;
     private InputSystem? _input;
 
     /// <summary>The money counter (authored).</summary>
@@ -34,6 +35,10 @@ public sealed class UIManager : Component
     /// <summary>The "run" hint (authored).</summary>
     [Authored]
     internal RectTransform? runText;
+
+    /// <summary>The win panel's figure: the coins collected in this run, counted up as the panel shows (authored, optional).</summary>
+    [Authored]
+    internal Text? winCoins;
 
     /// <summary>Goes to the next level (authored).</summary>
     [Authored]
@@ -51,6 +56,9 @@ public sealed class UIManager : Component
 
     /// <summary>The "run" hint.</summary>
     public RectTransform? RunText => runText;
+
+    /// <summary>The win panel's figure of the coins collected in this run.</summary>
+    public Text? WinCoins => winCoins;
 
     /// <summary>The next button.</summary>
     public Button? NextButton => nextButton;
@@ -72,7 +80,7 @@ public sealed class UIManager : Component
         t.TweenScale(baseScale, 0.1f).SetDelay(0.1f);
     }
 
-    /// <summary>Shows <paramref name="money"/> on the counter with a bounce.</summary>
+    /// <summary>Shows <paramref name="money"/> on the counter with a bounce (and, once the win panel shows, the run's takings on it).</summary>
     public void UpdateCounter(int money)
     {
         if (counter is null)
@@ -84,6 +92,12 @@ public sealed class UIManager : Component
         if (counter.GetComponent<RectTransform>() is { } rect)
         {
             Bounce(rect, 1f, 1.2f);
+        }
+
+        // A coin that lands once the win panel has counted its figure adds to the figure as well.
+        if (_takingsCounted && winCoins is not null)
+        {
+            ShowTakings(winCoins);
         }
     }
 
@@ -214,5 +228,46 @@ public sealed class UIManager : Component
         }
 
         nextButton?.Transform.TweenScale(1.01f, 0.5f).SetEase(Ease.OutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(0.5f);
+        if (winCoins is not null)
+        {
+            StartRoutine(CountUpRoutine(winCoins));
+        }
     }
+
+    // The win panel's figure counts from +0 up to the run's takings while the panel grows in and just after (0.8 s in
+    // all), then pops once, as the counter does for each coin. The takings are read every frame: coins thrown out at the
+    // gate may still fly in, and each one after the count pops the figure again (see UpdateCounter).
+    private IEnumerator<Wait> CountUpRoutine(Text figure)
+    {
+        const float CountSeconds = 0.8f;
+        float started = Scene.Time.Time;
+        int shown = -1;
+        for (float t = 0f; t < 1f; t = (Scene.Time.Time - started) / CountSeconds)
+        {
+            // A new text only when the number moves on: a few dozen strings over the count, not one a frame.
+            if ((int)(Takings * t) is int now && now != shown)
+            {
+                shown = now;
+                figure.Value = CoinFigure(now);
+            }
+
+            yield return Wait.NextFrame;
+        }
+
+        _takingsCounted = true;
+        ShowTakings(figure);
+    }
+
+    private static int Takings => GameManager.Instance?.CoinsEarned ?? 0;
+
+    private static void ShowTakings(Text figure)
+    {
+        figure.Value = CoinFigure(Takings);
+        if (figure.GetComponent<RectTransform>() is { } rect)
+        {
+            Bounce(rect, 1f, 1.2f);
+        }
+    }
+
+    private static string CoinFigure(int coins) => "+" + coins.ToString(CultureInfo.InvariantCulture);
 }

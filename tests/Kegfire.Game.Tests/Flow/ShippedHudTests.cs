@@ -3,6 +3,7 @@ using Kegfire.Engine.Input;
 using Kegfire.Engine.Settings;
 using Kegfire.Engine.UI;
 using Kegfire.Game.Flow;
+using Kegfire.Game.Pickups;
 using Kegfire.Game.Tests.Support;
 
 namespace Kegfire.Game.Tests.Flow;
@@ -109,5 +110,38 @@ public class ShippedHudTests
 
         Assert.Equal(stored is null ? 1 : 2, world.Scene.LoadCount);
         Assert.Equal(stored ?? 1, settings.GetInt(GameManager.LevelKey));
+    }
+
+    // The win panel's figure is the run's takings: every coin collected, the ones the finish tiles took included (the
+    // counter shows only what is left). It counts up as the panel grows in, sits inside the panel, and a coin that
+    // lands after the count adds to it.
+    [Fact]
+    public void The_win_panel_counts_up_to_the_coins_collected_in_the_run_spent_ones_included()
+    {
+        (GameWorld world, _, _) = Load(1080, 1920);
+        UIManager hud = world.Game.UIManager!;
+        Coin[] coins = world.Scene.FindAll<Coin>().Take(6).ToArray();
+        Assert.Equal(6, coins.Length);
+        foreach (Coin coin in coins[..5])
+        {
+            coin.Collecting();
+        }
+
+        Assert.True(world.Game.TryToSpendMoney(3));
+        hud.ShowWinScreen();
+        world.RunSeconds(2.2);
+        Assert.True(hud.WinPanel!.GameObject.ActiveInHierarchy);
+        Assert.Matches("^\\+[0-4]$", hud.WinCoins!.Value);
+
+        world.RunSeconds(1.5);
+        Assert.Equal("+5", hud.WinCoins.Value);
+        Assert.Equal("2", hud.Counter!.Value);
+        PixelRect panel = hud.WinPanel.ScreenRect;
+        PixelRect figure = hud.WinCoins.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(figure.X >= panel.X && figure.Max.X <= panel.Max.X && figure.Y >= panel.Y && figure.Max.Y <= panel.Max.Y, $"figure {figure} outside the panel {panel}");
+
+        coins[5].Collecting();
+        Assert.Equal("+6", hud.WinCoins.Value);
+        Assert.Equal("3", hud.Counter.Value);
     }
 }
