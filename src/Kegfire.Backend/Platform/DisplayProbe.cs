@@ -67,7 +67,7 @@ public static partial class DisplayProbe
 
     /// <summary>
     /// True when the display (which <see cref="CanOpenWindow"/> found) offers GLX and a double-buffered RGBA visual
-    /// with a depth buffer, and an OpenGL context can be created and made current on it; otherwise
+    /// with a depth buffer, and an OpenGL 3.3 core context (what the window asks for) can be created on it; otherwise
     /// <paramref name="reason"/> says why in one line. X errors raised while probing are caught, not fatal.
     /// </summary>
     public static unsafe bool CanStartOpenGl(out string reason)
@@ -106,18 +106,10 @@ public static partial class DisplayProbe
                 return false;
             }
 
-            IntPtr context = glXCreateContext(x, visual, IntPtr.Zero, 1);
             _ = XFree(visual);
-            if (context == IntPtr.Zero)
-            {
-                reason = $"graphics: no OpenGL context can be created on '{display}'";
-                return false;
-            }
-
-            glXDestroyContext(x, context);
-            _ = XSync(x, 0);
             // The window asks for an OpenGL 3.3 core context; a display that cannot give one fails the window's
-            // creation, after which raylib calls OpenGL functions that were never loaded and the process ends.
+            // creation, after which raylib calls OpenGL functions that were never loaded and the process ends. One
+            // context of that kind is made and dropped (each context made costs start-up time on a software GL).
             if (!CanCreateCoreContext(x, XDefaultScreen(x)))
             {
                 reason = $"graphics: the OpenGL on '{display}' cannot give a 3.3 core context, which the game needs";
