@@ -1,20 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kegfire.Benchmarks.Diagnostics;
-using Kegfire.Benchmarks.Stress;
 using Kegfire.Engine.Content;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
-using Kegfire.Engine.Settings;
-using Kegfire.Game;
 
 namespace Kegfire.Benchmarks.Content;
 
 /// <summary>
 /// <c>--bench-restart</c>: restarts a shipped level (as <see cref="RestartBenchmark"/> does) many times and prints
 /// where a restart's allocations go: the reload frame's teardown and build, the next frame's start hooks, and the
-/// types the runtime's allocation ticks name. Options: <c>--level N</c> (default 0), <c>--count N</c> restarts
-/// measured (default 40).
+/// types the runtime's allocation ticks name. Options: <c>--level N</c> (default 0; from 10 up the stress copy at
+/// scale <c>N - 9</c>, as in the benchmark), <c>--count N</c> restarts measured (default 40), <c>--new-world</c> (a new
+/// physics world at each reload instead of the emptied one kept).
 /// </summary>
 internal static class RestartHarness
 {
@@ -22,11 +21,18 @@ internal static class RestartHarness
     {
         int level = 0;
         int count = 40;
+        bool newWorld = false;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
             if (arg is "--bench-restart")
             {
+                continue;
+            }
+
+            if (arg is "--new-world")
+            {
+                newWorld = true;
                 continue;
             }
 
@@ -39,42 +45,38 @@ internal static class RestartHarness
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"bench-restart: bad option '{arg} {value}' (use --level N, --count N)");
+                Console.Error.WriteLine($"bench-restart: bad option '{arg} {value}' (use --level N, --count N, --new-world)");
                 return 2;
             }
         }
 
-        ContentLoader loader = GameRegistration.CreateLoader();
-        ContentPackage package = loader.Read(StressContent.ShippedDirectory());
+        (ContentLoader loader, ContentPackage package) = RestartScene.ReadContent(level);
         if (package.Errors.Count > 0)
         {
             Console.Error.WriteLine($"bench-restart: {package.Errors[0]}");
             return 2;
         }
 
-        var settings = new MemorySettingsStore();
-        settings.SetInt("Level", level);
-        Scene scene = EngineSystems.Install(new Scene(settings));
         long buildBytes = 0;
-        scene.Load(s =>
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            loader.Build(s, package);
-            buildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        });
-        var loop = new FrameLoop(scene);
-        for (int i = 0; i < 10; i++)
-        {
-            loop.RunFrame(1f / 60f);
-        }
+        RestartScene restart = RestartScene.Open(
+            s =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                loader.Build(s, package);
+                buildBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            },
+            level);
+        restart.Scene.GetSystem<PhysicsSystem>()!.KeepWorldOnReload = !newWorld;
 
         // Warm-up restarts: the JIT and the runtime's own first-use allocations stay out of the figures.
         for (int i = 0; i < 5; i++)
         {
-            Restart(scene, loop);
+            restart.Restart();
         }
 
+        FrameProfile profile = FrameProfile.Install(restart.Scene);
         using var sampler = new AllocationSampler();
+        profile.Reset();
         sampler.Begin();
         buildBytes = 0;
         long reloadBytes = 0;
@@ -85,11 +87,10 @@ internal static class RestartHarness
         {
             long t = Stopwatch.GetTimestamp();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            scene.RequestReload(0);
-            loop.RunFrame(1f / 60f);
+            restart.ReloadFrame();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             DateTime from = DateTime.UtcNow;
-            loop.RunFrame(1f / 60f);
+            restart.StartFrame();
             startFrames.Add((from, DateTime.UtcNow));
             long b2 = GC.GetAllocatedBytesForCurrentThread();
             ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -100,14 +101,19 @@ internal static class RestartHarness
         sampler.End();
         Array.Sort(ms);
         int components = 0;
-        foreach (GameObject root in scene.RootObjects)
+        foreach (GameObject root in restart.Scene.RootObjects)
         {
             components += root.GetComponentsInChildren<Component>(includeInactive: true).Count;
         }
 
         var o = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(o, $"level {level}: {scene.ObjectCount} objects, {components} components; {count} restarts, median {ms[count / 2]:0.0} ms"));
+        Console.WriteLine(string.Create(o, $"level {level}: {restart.Scene.ObjectCount} objects, {components} components; {count} restarts, median {ms[count / 2]:0.0} ms"));
         Console.WriteLine(string.Create(o, $"per restart: {(reloadBytes + startBytes) / (double)count / 1e6:0.000} MB = build {buildBytes / (double)count / 1e6:0.000} MB + teardown and the rest of the reload frame {(reloadBytes - buildBytes) / (double)count / 1e6:0.000} MB + next frame (start hooks) {startBytes / (double)count / 1e6:0.000} MB"));
+        // The old scene's steps in the reload frame allocate nothing once warm: the physics step's bytes are the new
+        // scene's first step, which makes a body for every collider.
+        double starts = profile.Bytes(profile.Section(FrameProfile.Starts)) / (double)count / 1e6;
+        double physics = profile.Bytes(profile.Section(FrameProfile.PhysicsStep)) / (double)count / 1e6;
+        Console.WriteLine(string.Create(o, $"next frame: start hooks {starts:0.000} MB (pools filled, grids warmed) + first physics step {physics:0.000} MB (the new scene's bodies)"));
         sampler.Print(Console.Out, 25);
         bool InStart(DateTime at) => startFrames.Exists(w => at >= w.From && at <= w.To);
         Console.WriteLine("the next frame's (start hooks) share of the ticks:");
@@ -115,12 +121,5 @@ internal static class RestartHarness
         Console.WriteLine("the reload frame's:");
         sampler.Print(Console.Out, 15, at => !InStart(at));
         return 0;
-    }
-
-    private static void Restart(Scene scene, FrameLoop loop)
-    {
-        scene.RequestReload(0);
-        loop.RunFrame(1f / 60f);
-        loop.RunFrame(1f / 60f);
     }
 }
