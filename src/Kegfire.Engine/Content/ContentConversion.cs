@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.SceneGraph;
@@ -16,6 +17,8 @@ namespace Kegfire.Engine.Content;
 /// </summary>
 public sealed class ContentConversion
 {
+    // Every enum type's values by exact name, boxed once; builds may run on several threads.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, object>> _enumValues = new();
     private readonly IReadOnlyList<IContentValueConverter> _converters;
     private readonly ContentReferenceResolver _resolver;
     private readonly IdScope? _scope;
@@ -35,7 +38,23 @@ public sealed class ContentConversion
     internal ContentConversion In(IdScope scope) => scope == _scope ? this : new ContentConversion(_converters, _resolver, scope);
 
     /// <summary>Converts <paramref name="node"/> to <typeparamref name="T"/>; throws <see cref="ContentValueException"/>.</summary>
-    public T Convert<T>(ContentNode node) => (T)Convert(node, typeof(T))!;
+    public T Convert<T>(ContentNode node)
+    {
+        // Colours and floats, read by the converters of materials, gradients and particles for every value in every
+        // build, skip the general path's boxing when no registered converter takes their type. The JIT compiles a
+        // separate body per value type, so the type tests and the casts through object cost nothing there.
+        if (typeof(T) == typeof(ColorF) && !Registered(typeof(ColorF)))
+        {
+            return (T)(object)Color(node);
+        }
+
+        if (typeof(T) == typeof(float) && !Registered(typeof(float)))
+        {
+            return (T)(object)FiniteFloat(node);
+        }
+
+        return (T)Convert(node, typeof(T))!;
+    }
 
     /// <summary>Converts <paramref name="node"/> to a value assignable to <paramref name="type"/>; throws <see cref="ContentValueException"/>.</summary>
     public object? Convert(ContentNode node, Type type)
@@ -58,9 +77,7 @@ public sealed class ContentConversion
 
         if (type == typeof(float))
         {
-            double d = Number(node);
-            float f = (float)d;
-            return float.IsFinite(f) ? f : throw new ContentValueException(node, $"{node} is out of range for a float");
+            return FiniteFloat(node);
         }
 
         if (type == typeof(double))
@@ -190,6 +207,13 @@ public sealed class ContentConversion
         return node.IsOutOfRange ? throw new ContentValueException(node, $"{node} is out of range") : node.NumberValue;
     }
 
+    /// <summary>The value of a number node as a float; throws for any other kind and for a number no float holds.</summary>
+    public static float FiniteFloat(ContentNode node)
+    {
+        float f = (float)Number(node);
+        return float.IsFinite(f) ? f : throw new ContentValueException(node, $"{node} is out of range for a float");
+    }
+
     /// <summary>A colour from "#RRGGBB", "#RRGGBBAA" or [r, g, b] / [r, g, b, a] with channels in [0, 1].</summary>
     public static ColorF Color(ContentNode node)
     {
@@ -258,15 +282,29 @@ public sealed class ContentConversion
         return result;
     }
 
+    private bool Registered(Type type)
+    {
+        for (int i = 0; i < _converters.Count; i++)
+        {
+            if (_converters[i].CanConvert(type))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static object EnumValue(ContentNode node, Type type)
     {
         string name = node.StringValue ?? throw Expected(node, $"a {type.Name} name");
-        foreach (string candidate in Enum.GetNames(type))
+
+        // A boxed enum value cannot be changed, so one box per name serves every build.
+        Dictionary<string, object> values = _enumValues.GetOrAdd(type, static t =>
+            Enum.GetNames(t).ToDictionary(n => n, n => Enum.Parse(t, n), StringComparer.Ordinal));
+        if (values.TryGetValue(name, out object? value))
         {
-            if (candidate == name)
-            {
-                return Enum.Parse(type, name);
-            }
+            return value;
         }
 
         throw new ContentValueException(node, $"'{name}' is not a {type.Name}; expected one of {string.Join(", ", Enum.GetNames(type))}");
@@ -284,18 +322,19 @@ public sealed class ContentConversion
             throw Expected(node, "a reference {\"ref\": \"id\"}");
         }
 
+        // A reference has two known fields, each set once it is read, so a repeat shows without a set of the names
+        // seen (any other name is an error at once); references are converted afresh for every build.
         string? path = null;
         string? component = null;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (ContentProperty p in node.Properties)
+        IReadOnlyList<ContentProperty> properties = node.Properties;
+        for (int i = 0; i < properties.Count; i++)
         {
-            if (!seen.Add(p.Name))
-            {
-                throw new ContentValueException(p.Value, $"duplicated field '{p.Name}' in a reference");
-            }
-
+            ContentProperty p = properties[i];
             switch (p.Name)
             {
+                case "ref" when path is not null:
+                case "component" when component is not null:
+                    throw new ContentValueException(p.Value, $"duplicated field '{p.Name}' in a reference");
                 case "ref":
                     path = p.Value.StringValue ?? throw Expected(p.Value, "an id or path");
                     break;

@@ -67,11 +67,14 @@ public sealed class ContentNode
     /// <summary>The first property named <paramref name="name"/> (ordinal), or null.</summary>
     public ContentNode? Get(string name)
     {
-        foreach (ContentProperty p in Properties)
+        // By index: a foreach over the read-only list would box its enumerator at every look-up, and converters look
+        // fields up for every value they read in every build.
+        IReadOnlyList<ContentProperty> properties = Properties;
+        for (int i = 0; i < properties.Count; i++)
         {
-            if (p.Name == name)
+            if (properties[i].Name == name)
             {
-                return p.Value;
+                return properties[i].Value;
             }
         }
 

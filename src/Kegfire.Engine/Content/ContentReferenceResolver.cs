@@ -14,8 +14,10 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
     /// </summary>
     public object? Resolve(ContentNode node, string path, string? componentName, Type type, IdScope? scope)
     {
-        string[] segments = path.Split('/');
-        if (Array.Exists(segments, s => s.Length == 0))
+        // Most references are a bare id: only a path is split (references are resolved afresh for every build).
+        string[]? segments = path.Contains('/', StringComparison.Ordinal) ? path.Split('/') : null;
+        string first = segments is null ? path : segments[0];
+        if (path.Length == 0 || (segments is not null && Array.Exists(segments, s => s.Length == 0)))
         {
             throw new ContentValueException(node, $"reference '{path}' is not a valid id or path");
         }
@@ -23,7 +25,7 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
         PlanTarget? target = null;
         for (IdScope? s = scope; s is not null && target is null; s = s.Parent)
         {
-            if (s.Ids.TryGetValue(segments[0], out PlanTarget? byId))
+            if (s.Ids.TryGetValue(first, out PlanTarget? byId))
             {
                 target = byId;
                 break;
@@ -32,7 +34,7 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
             int count = 0;
             foreach (PlanObject root in s.Roots)
             {
-                if (root.Name == segments[0])
+                if (root.Name == first)
                 {
                     target = root;
                     count++;
@@ -41,7 +43,7 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
 
             if (count > 1)
             {
-                throw new ContentValueException(node, $"reference '{path}' is ambiguous: {count} objects are named '{segments[0]}'");
+                throw new ContentValueException(node, $"reference '{path}' is ambiguous: {count} objects are named '{first}'");
             }
         }
 
@@ -50,7 +52,7 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
             throw new ContentValueException(node, $"reference '{path}' matches no id or object name");
         }
 
-        for (int i = 1; i < segments.Length; i++)
+        for (int i = 1; segments is not null && i < segments.Length; i++)
         {
             if (target is not PlanObject from)
             {
@@ -98,8 +100,10 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
 
         Component? found = null;
         int count = 0;
-        foreach (Component c in ((GameObject)built).Components)
+        List<Component> components = ((GameObject)built).ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (type.IsInstanceOfType(c) && (wanted is null || wanted.IsInstanceOfType(c)))
             {
                 found ??= c;

@@ -16,6 +16,9 @@ namespace Kegfire.Engine.Rendering;
 /// </remarks>
 public sealed class RenderContentConverter : IContentValueConverter
 {
+    private static readonly string[] _materialFields = ["color", "shader", "emission", "floats"];
+    private static readonly string[] _gradientFields = ["colors", "alphas", "mode"];
+
     /// <inheritdoc />
     public bool CanConvert(Type type) => type == typeof(Material) || type == typeof(Gradient);
 
@@ -39,7 +42,7 @@ public sealed class RenderContentConverter : IContentValueConverter
             return new Material(conversion.Convert<ColorF>(node));
         }
 
-        RequireFields(node, "a material { color, shader, emission, floats }", "color", "shader", "emission", "floats");
+        RequireFields(node, "a material { color, shader, emission, floats }", _materialFields);
         var material = new Material(
             node.Get("color") is { } c ? conversion.Convert<ColorF>(c) : ColorF.White,
             node.Get("shader") is { } s ? conversion.Convert<ShaderKind>(s) : ShaderKind.Lit);
@@ -55,9 +58,10 @@ public sealed class RenderContentConverter : IContentValueConverter
                 throw ContentConversion.Expected(floats, "a map of named numbers");
             }
 
-            foreach (ContentProperty p in floats.Properties)
+            IReadOnlyList<ContentProperty> properties = floats.Properties;
+            for (int i = 0; i < properties.Count; i++)
             {
-                material.SetFloat(p.Name, conversion.Convert<float>(p.Value));
+                material.SetFloat(properties[i].Name, conversion.Convert<float>(properties[i].Value));
             }
         }
 
@@ -82,7 +86,7 @@ public sealed class RenderContentConverter : IContentValueConverter
             return new Gradient(colors, alphas);
         }
 
-        RequireFields(node, "a gradient { colors, alphas, mode }", "colors", "alphas", "mode");
+        RequireFields(node, "a gradient { colors, alphas, mode }", _gradientFields);
         var colorKeys = new List<GradientColorKey>();
         var alphaKeys = new List<GradientAlphaKey>();
         if (node.Get("colors") is { } colorList)
@@ -135,11 +139,13 @@ public sealed class RenderContentConverter : IContentValueConverter
             throw ContentConversion.Expected(node, what);
         }
 
-        foreach (ContentProperty p in node.Properties)
+        // By index: materials are read afresh for every build, and a foreach would box the list's enumerator.
+        IReadOnlyList<ContentProperty> properties = node.Properties;
+        for (int i = 0; i < properties.Count; i++)
         {
-            if (Array.IndexOf(known, p.Name) < 0)
+            if (Array.IndexOf(known, properties[i].Name) < 0)
             {
-                throw new ContentValueException(p.Value, $"unknown field '{p.Name}' in {what}");
+                throw new ContentValueException(properties[i].Value, $"unknown field '{properties[i].Name}' in {what}");
             }
         }
     }
