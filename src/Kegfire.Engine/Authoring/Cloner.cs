@@ -12,8 +12,8 @@ namespace Kegfire.Engine.Authoring;
 /// </summary>
 internal static class Cloner
 {
-    // A map that held more than this many objects is let go rather than kept, so one clone of a huge hierarchy
-    // does not hold its memory for the rest of the scene.
+    // Buffers whose map held more than this many objects are let go rather than kept, so one clone of a huge
+    // hierarchy does not hold its memory for the rest of the scene.
     private const int MaxKeptMapEntries = 4096;
 
     public static GameObject Clone(Scene scene, GameObject template, Transform? parent, Vector3? position, Quaternion? rotation)
@@ -24,15 +24,16 @@ internal static class Cloner
             throw new InvalidOperationException($"Cannot clone the destroyed object '{template.Name}'.");
         }
 
-        // The map of a finished clone is kept by the scene for the next one: a pool filling itself at the start of a
-        // level clones hundreds of times. A clone made while another is under way (by a setter) takes a new map.
-        Dictionary<EngineObject, EngineObject> map = scene.SpareCloneMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        scene.SpareCloneMap = null;
+        // The map and lists of a finished clone are kept by the scene for the next one: a pool filling itself at the
+        // start of a level clones hundreds of times. A clone made while another is under way (by a setter) takes new ones.
+        CloneBuffers buffers = scene.SpareCloneBuffers ?? new CloneBuffers();
+        scene.SpareCloneBuffers = null;
+        Dictionary<EngineObject, EngineObject> map = buffers.Map;
         scene.BeginBuild();
         GameObject root;
         try
         {
-            root = CopyTree(scene, template, parent, map);
+            root = CopyTree(scene, template, parent, buffers);
             if (position.HasValue)
             {
                 root.Transform.Position = position.Value;
@@ -56,8 +57,8 @@ internal static class Cloner
             scene.EndBuild();
             if (map.Count <= MaxKeptMapEntries)
             {
-                map.Clear();
-                scene.SpareCloneMap = map;
+                buffers.Clear();
+                scene.SpareCloneBuffers = buffers;
             }
         }
 
@@ -84,17 +85,17 @@ internal static class Cloner
         return clone.ComponentList[index];
     }
 
-    private static GameObject CopyTree(Scene scene, GameObject template, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    private static GameObject CopyTree(Scene scene, GameObject template, Transform? parent, CloneBuffers buffers)
     {
         // The template's hierarchy is listed before anything is made: a clone placed somewhere under its own template
         // joins that hierarchy and must not be copied into itself.
-        var sources = new List<(GameObject Source, int Parent)>();
+        List<(GameObject Source, int Parent)> sources = buffers.Sources;
+        List<GameObject> copies = buffers.Copies;
         Gather(template, -1, sources);
-        var copies = new GameObject[sources.Count];
         for (int i = 0; i < sources.Count; i++)
         {
             (GameObject source, int up) = sources[i];
-            copies[i] = CopyObject(scene, source, up < 0 ? parent : copies[up].Transform, map);
+            copies.Add(CopyObject(scene, source, up < 0 ? parent : copies[up].Transform, buffers.Map));
         }
 
         // Inactive flags go on last, children first, once the whole copy stands.
@@ -155,7 +156,14 @@ internal static class Cloner
         for (int i = 0; i < members.Count; i++)
         {
             AuthoredMember member = members[i];
-            member.SetValue(copy, CopyValue(member.GetValue(source), map));
+            if (member.CopiesAsValue)
+            {
+                member.CopyValue(source, copy);
+            }
+            else
+            {
+                member.SetValue(copy, CopyValue(member.GetValue(source), map));
+            }
         }
     }
 

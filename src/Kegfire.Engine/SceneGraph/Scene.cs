@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Collections;
 using Kegfire.Engine.Randomness;
@@ -51,8 +52,8 @@ public sealed class Scene
     /// <summary>The persistent integer settings store.</summary>
     public ISettingsStore Settings { get; }
 
-    /// <summary>An emptied map from a finished clone, for the next clone to fill (see <see cref="Authoring.Cloner"/>).</summary>
-    internal Dictionary<EngineObject, EngineObject>? SpareCloneMap { get; set; }
+    /// <summary>The emptied map and lists of a finished clone, for the next clone to fill (see <see cref="Authoring.Cloner"/>).</summary>
+    internal CloneBuffers? SpareCloneBuffers { get; set; }
 
     /// <summary>The top-level objects in creation order.</summary>
     public IReadOnlyList<GameObject> RootObjects => _roots;
@@ -505,9 +506,11 @@ public sealed class Scene
 
         // Disable and teardown hooks may create objects (an effect spawned as something dies); they belong to the
         // old scene too, so each pass tears down the roots the previous one left, until no new ones appear.
+        // The roots are taken into a borrowed list rather than a new array: a level has thousands of them.
         for (int pass = 0; pass < MaxTeardownPasses && _roots.Count > 0; pass++)
         {
-            GameObject[] roots = [.. _roots];
+            List<GameObject> roots = _walkLists.Rent();
+            roots.AddRange(_roots);
             _roots.Clear();
             foreach (GameObject root in roots)
             {
@@ -517,7 +520,8 @@ public sealed class Scene
                 }
             }
 
-            TeardownTrees(roots);
+            TeardownTrees(CollectionsMarshal.AsSpan(roots));
+            _walkLists.Return(roots);
         }
 
         _roots.Clear();
@@ -559,7 +563,10 @@ public sealed class Scene
             return;
         }
 
-        GameObject[] batch = [.. _pending];
+        // The batch is a borrowed list, not a copy made per build: a scene load publishes thousands of objects. Hooks
+        // that clone while it is published add to the emptied pending list, which their own clone publishes.
+        List<GameObject> batch = _walkLists.Rent();
+        batch.AddRange(_pending);
         _pending.Clear();
         foreach (GameObject o in batch)
         {
@@ -579,6 +586,8 @@ public sealed class Scene
                 Activate(components[i]);
             }
         }
+
+        _walkLists.Return(batch);
     }
 
     private static void CollectActivationChanges(GameObject obj, bool parentActive, List<GameObject> changed)
