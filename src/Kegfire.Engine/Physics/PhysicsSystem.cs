@@ -10,7 +10,7 @@ namespace Kegfire.Engine.Physics;
 /// kinematic bodies take their transforms' poses, moved dynamic bodies are teleported, queued forces act, the world
 /// advances (single-threaded, in a mode that gives bit-identical results across runs), dynamic bodies write their
 /// poses to their transforms, and trigger entries found in that step call the trigger-contact hooks of both objects.
-/// A scene reload starts a fresh, empty world.
+/// A scene reload empties the world and keeps it, so the next scene's bodies reuse its memory.
 /// </summary>
 public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
 {
@@ -142,7 +142,15 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
         Lap(profile, Hosting.FrameProfile.TriggersId, mark);
     }
 
-    /// <summary>Scene reload: every body has left with its object; a fresh world replaces the old one.</summary>
+    /// <summary>
+    /// True (the default): a reload empties the world and keeps it, with the room its broad phase, pair table and
+    /// body lists grew to (about half a megabyte on a shipped level that a new world would allocate again); false: a
+    /// new world replaces it. Either way the next scene plays as in a new world: body ids only grow, in creation
+    /// order, and nothing of the old scene's bodies, contacts or islands is left. Read at each reload.
+    /// </summary>
+    internal bool KeepWorldOnReload { get; set; } = true;
+
+    /// <summary>Scene reload: every body has left with its object; the world is emptied (or replaced, see <see cref="KeepWorldOnReload"/>).</summary>
     public void OnSceneUnloaded()
     {
         foreach (Rigidbody rb in _bodies)
@@ -163,6 +171,12 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
         _jointedBodyPairs.Clear();
         _overlaps.Clear();
         _previousOverlaps.Clear();
+        if (KeepWorldOnReload)
+        {
+            _world.Clear();
+            return;
+        }
+
         _world.Dispose();
         _world = CreateWorld();
     }

@@ -55,7 +55,7 @@ public class PhysicsLifecycleTests
     }
 
     [Fact]
-    public void SceneReloadStartsAFreshWorld()
+    public void SceneReloadEmptiesTheWorldForTheNewScene()
     {
         var scene = new Scene();
         Hosting.EngineSystems.Install(scene);
@@ -69,13 +69,17 @@ public class PhysicsLifecycleTests
             box.AddComponent<Rigidbody>();
         });
         loop.RunFrame(0.02f);
-        Jitter2.World before = system.World;
+        Jitter2.World world = system.World;
+        Jitter2.Dynamics.RigidBody old = ((Rigidbody)scene.RootObjects[0].Components[1]).Body!;
 
+        // Kept, not replaced: the old scene's body is gone from it and the new scene's one body is all it holds
+        // besides the world's own fixed body.
         scene.RequestReload();
         loop.RunFrame(0.02f);
-        Assert.True(before.IsDisposed);
-        Assert.NotSame(before, system.World);
+        Assert.Same(world, system.World);
+        Assert.False(old.IsValid);
         Assert.Equal(1, system.BodyCount);
+        Assert.Equal(2, world.RigidBodies.Count);
         for (int i = 0; i < 5; i++)
         {
             loop.RunFrame(0.02f);

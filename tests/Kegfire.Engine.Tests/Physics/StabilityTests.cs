@@ -70,10 +70,37 @@ public class StabilityTests
         Assert.Equal(first, second);
     }
 
-    /// <summary>A pile of crates and a ragdoll thrown by an explosion; returns a hash of every pose bit and how far the torso went.</summary>
+    [Fact]
+    public void ReloadedSceneGivesTheBitIdenticalPosesOfAFreshWorld()
+    {
+        // The world is emptied and kept at a reload: nothing of the run before (contacts, islands, the broad phase's
+        // grown tree and pair table) may change how the next run plays.
+        (ulong fresh, _) = RunScenario();
+        using var w = new PhysicsWorld();
+        (List<Rigidbody> Bodies, Ragdoll Man)? built = null;
+        w.Scene.Load(_ => built = BuildScenario(w));
+        var runs = new List<ulong>();
+        for (int run = 0; run < 3; run++)
+        {
+            runs.Add(PlayScenario(w, built!.Value.Bodies, built.Value.Man).Hash);
+            w.Scene.RequestReload();
+            w.Steps(1);
+        }
+
+        Assert.All(runs, hash => Assert.Equal(fresh, hash));
+    }
+
+    /// <summary>A pile of crates and a ragdoll thrown by an explosion in a new world; see <see cref="PlayScenario"/>.</summary>
     private static (ulong Hash, float Travelled) RunScenario()
     {
         using var w = new PhysicsWorld();
+        (List<Rigidbody> bodies, Ragdoll man) = BuildScenario(w);
+        return PlayScenario(w, bodies, man);
+    }
+
+    /// <summary>The ground, 27 crates and a ragdoll standing beside them; every body, the ragdoll's last.</summary>
+    private static (List<Rigidbody> Bodies, Ragdoll Man) BuildScenario(PhysicsWorld w)
+    {
         w.Ground();
         var bodies = new List<Rigidbody>();
         for (int x = 0; x < 3; x++)
@@ -89,6 +116,15 @@ public class StabilityTests
 
         var man = new Ragdoll(w.Scene, new Vector3(-2f, 0f, 0f));
         bodies.AddRange(man.Bodies);
+        return (bodies, man);
+    }
+
+    /// <summary>
+    /// Half a second of standing, then an explosion throws the ragdoll and the crates; returns a hash of every pose
+    /// bit after three more seconds and how far the torso went.
+    /// </summary>
+    private static (ulong Hash, float Travelled) PlayScenario(PhysicsWorld w, List<Rigidbody> bodies, Ragdoll man)
+    {
         w.Seconds(0.5f);
         man.SetKinematic(false);
         man.Explode(600f, new Vector3(-3f, 0.5f, 0f), 8f);
