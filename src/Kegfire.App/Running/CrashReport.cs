@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Kegfire.Engine.Hosting;
+using Kegfire.Engine.IO;
 using Kegfire.Engine.Settings;
 
 namespace Kegfire.App.Running;
@@ -57,14 +58,8 @@ internal static class CrashReport
                 string.Empty,
                 "frames for the symbols archive of this version (assembly, module id, method token, IL offset, method):",
                 CrashFrames.Describe(error));
-            string temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: false);
+            // Never over another report: a name taken meanwhile fails the rename, and the report is not written.
+            AtomicFile.Write(path, stream => stream.Write(System.Text.Encoding.UTF8.GetBytes(text)), ReplaceRule.Never);
             return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -7,8 +7,8 @@ namespace Kegfire.Backend.Platform;
 /// destroys what it replaces: a target that exists and is not a regular file (a device such as /dev/null, a FIFO, a
 /// symbolic link, a folder) is refused, both when the options are read and again just before the file is put in
 /// place. The bytes go to a temporary file created exclusively next to the target (never through a link that happens
-/// to have the temporary name) and then renamed over it, so a reader sees the old file or the whole new one. A missing
-/// folder on the way is created.
+/// to have the temporary name) and then renamed over it, so a reader sees the old file or the whole new one
+/// (<see cref="AtomicFile"/>). A missing folder on the way is created.
 /// </summary>
 public static class OutputFile
 {
@@ -28,37 +28,9 @@ public static class OutputFile
         ArgumentNullException.ThrowIfNull(write);
         OutputFileException.Guard(what, path, () =>
         {
-            string full = Path.GetFullPath(path);
-            if (RegularFile.TargetProblem(full) is string refused)
+            if (AtomicFile.Write(path, write, ReplaceRule.RegularFileOnly) is string refused)
             {
                 throw new OutputFileException($"{what}: will not replace {Printable.Path(path)}: it {refused}");
-            }
-
-            string folder = Path.GetDirectoryName(full) ?? ".";
-            Directory.CreateDirectory(folder);
-            string temp = Path.Combine(folder, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-            try
-            {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    write(stream);
-                    stream.Flush(flushToDisk: true);
-                }
-
-                // Checked again: the target may have been replaced by something else while the run went on.
-                if (RegularFile.TargetProblem(full) is string late)
-                {
-                    throw new OutputFileException($"{what}: will not replace {Printable.Path(path)}: it {late}");
-                }
-
-                File.Move(temp, full, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(temp))
-                {
-                    File.Delete(temp);
-                }
             }
         });
     }

@@ -5,9 +5,9 @@ namespace Kegfire.Engine.Settings;
 
 /// <summary>
 /// Settings kept in one JSON file of integers (<c>{ "Level": 2 }</c>).
-/// Every write replaces the file atomically: the new content goes to a temporary file in the same folder, is
-/// flushed to disk and then renamed over the old file, so a crash at any moment leaves either the old or the new
-/// file. An unreadable or corrupt file is moved aside as a backup and the store starts from defaults.
+/// Every write replaces the file atomically (<see cref="AtomicFile"/>): the new content goes to a temporary file in the
+/// same folder, is flushed to disk and then renamed over the old file, so a crash at any moment leaves either the old
+/// or the new file. An unreadable or corrupt file is moved aside as a backup and the store starts from defaults.
 /// </summary>
 public sealed class FileSettingsStore : ISettingsStore
 {
@@ -138,52 +138,23 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void Save()
     {
-        string temp = FilePath + ".tmp";
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
             byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(
                 new SortedDictionary<string, int>(_values, StringComparer.Ordinal),
                 _writeOptions);
-            // The temporary file is made afresh, never opened through whatever has its name: a file left by a crash,
-            // or a link put there, is removed first (a link itself, not what it leads to), and the new file is created
-            // exclusively, so a link that reappears in between fails the write instead of being written through.
-            if (File.Exists(temp) || new FileInfo(temp).LinkTarget is not null)
-            {
-                File.Delete(temp);
-            }
-
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            BeforeRename?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
+            // Whatever has the settings file's name is replaced by the rename, never written through.
+            AtomicFile.Write(FilePath, stream => stream.Write(bytes), ReplaceRule.Anything, BeforeRename);
             _fileCurrent = true;
         }
         catch (Exception ex) when (IsStorageFailure(ex))
         {
             _fileCurrent = false;
-            TryDelete(temp);
             if (!_writeFailureReported)
             {
                 _writeFailureReported = true;
                 _warn($"settings: could not write {FilePath} ({OneLine(ex.Message)}); values last this run only");
             }
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (IsStorageFailure(ex))
-        {
-            // A leftover temporary file is harmless: the next write replaces it and loading never reads it.
         }
     }
 
