@@ -24,6 +24,10 @@ public sealed class DesktopInput : IInputSource
     /// <summary>Stick deflections below this fraction count as centred.</summary>
     public const float StickDeadZone = 0.2f;
 
+    // Enter with Alt is the fullscreen chord, not a confirm, so the confirm keys are taken only without Alt.
+    private static readonly KeyboardKey[] _confirmKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space];
+    private static readonly KeyboardKey[] _nextKeys = [KeyboardKey.N];
+
     private readonly PrimaryFinger _finger = new();
     private readonly PressLatch _confirm = new();
     private readonly PressLatch _next = new();
@@ -70,15 +74,24 @@ public sealed class DesktopInput : IInputSource
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool pad = Raylib.IsGamepadAvailable(0);
 
-        // Enter with Alt is the fullscreen chord, not a confirm. The gamepad is polled: a press shows between two polls.
-        int confirms = KeyPresses(KeyboardKey.Enter, withoutAlt: true) + KeyPresses(KeyboardKey.KpEnter, withoutAlt: true)
-            + KeyPresses(KeyboardKey.Space, withoutAlt: true) + PadPresses(pad, GamepadButton.RightFaceDown);
-        bool confirmHeld = (!alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter) || Raylib.IsKeyDown(KeyboardKey.Space)))
-            || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
-        frame.SetKey(InputKey.Confirm, _confirm.Step(confirms, confirmHeld));
-        int nexts = KeyPresses(KeyboardKey.N, withoutAlt: false) + PadPresses(pad, GamepadButton.RightTrigger1);
-        bool nextHeld = Raylib.IsKeyDown(KeyboardKey.N) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1));
-        frame.SetKey(InputKey.Next, _next.Step(nexts, nextHeld));
+        // The gamepad is polled: a press shows between two polls.
+        frame.SetKey(InputKey.Confirm, Step(_confirm, _confirmKeys, withoutAlt: true, GamepadButton.RightFaceDown, pad, alt));
+        frame.SetKey(InputKey.Next, Step(_next, _nextKeys, withoutAlt: false, GamepadButton.RightTrigger1, pad, alt));
+    }
+
+    // Steps a latch from one list of keys and one pad button, so that the presses counted and the held state come
+    // from the same keys and cannot disagree. With withoutAlt the keys count neither pressed nor held while Alt is.
+    private bool Step(PressLatch latch, KeyboardKey[] keys, bool withoutAlt, GamepadButton button, bool pad, bool alt)
+    {
+        int presses = pad && Raylib.IsGamepadButtonPressed(0, button) ? 1 : 0;
+        bool held = pad && Raylib.IsGamepadButtonDown(0, button);
+        foreach (KeyboardKey key in keys)
+        {
+            presses += KeyPresses(key, withoutAlt);
+            held |= !(withoutAlt && alt) && Raylib.IsKeyDown(key);
+        }
+
+        return latch.Step(presses, held);
     }
 
     // Presses of a key this frame: from the window's events when it hands them over, else raylib's own edge.
@@ -92,8 +105,6 @@ public sealed class DesktopInput : IInputSource
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         return Raylib.IsKeyPressed(key) && !(withoutAlt && alt) ? 1 : 0;
     }
-
-    private static int PadPresses(bool pad, GamepadButton button) => pad && Raylib.IsGamepadButtonPressed(0, button) ? 1 : 0;
 
     private static Vector2 Steering()
     {
