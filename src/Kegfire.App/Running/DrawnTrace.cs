@@ -16,10 +16,7 @@ namespace Kegfire.App.Running;
 internal sealed class DrawnTrace
 {
     private readonly Scene _scene;
-    private long[] _frames;
-    private double[] _times;
-    private Vector3[] _drawn;
-    private Vector3[] _views;
+    private Sample[] _samples;
     private int _count;
     private Transform? _target;
     private MeshRenderer? _mesh;
@@ -27,11 +24,7 @@ internal sealed class DrawnTrace
     public DrawnTrace(Scene scene, int expectedFrames = 4096)
     {
         _scene = scene;
-        int size = Math.Max(16, expectedFrames);
-        _frames = new long[size];
-        _times = new double[size];
-        _drawn = new Vector3[size];
-        _views = new Vector3[size];
+        _samples = new Sample[Math.Max(16, expectedFrames)];
     }
 
     /// <summary>Frames recorded so far (frames without a followed mesh are skipped).</summary>
@@ -58,19 +51,12 @@ internal sealed class DrawnTrace
             return;
         }
 
-        if (_count == _frames.Length)
+        if (_count == _samples.Length)
         {
-            Array.Resize(ref _frames, _frames.Length * 2);
-            Array.Resize(ref _times, _times.Length * 2);
-            Array.Resize(ref _drawn, _drawn.Length * 2);
-            Array.Resize(ref _views, _views.Length * 2);
+            Array.Resize(ref _samples, _samples.Length * 2);
         }
 
-        _frames[_count] = _scene.Time.FrameCount;
-        _times[_count] = _scene.Time.TimeAsDouble;
-        _drawn[_count] = _mesh.RenderMatrix.Translation;
-        _views[_count] = brain.View.Position;
-        _count++;
+        _samples[_count++] = new Sample(_scene.Time.FrameCount, _scene.Time.TimeAsDouble, _mesh.RenderMatrix.Translation, brain.View.Position);
     }
 
     /// <summary>
@@ -85,10 +71,13 @@ internal sealed class DrawnTrace
             writer.NewLine = "\n";
             for (int i = 0; i < _count; i++)
             {
-                Vector3 d = _drawn[i];
-                Vector3 v = _views[i];
-                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frames[i]} {_times[i]:R} {d.X:R} {d.Y:R} {d.Z:R} {v.X:R} {v.Y:R} {v.Z:R}"));
+                (long frame, double time, Vector3 d, Vector3 v) = _samples[i];
+                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {time:R} {d.X:R} {d.Y:R} {d.Z:R} {v.X:R} {v.Y:R} {v.Z:R}"));
             }
         });
     }
+
+    // One recorded frame: its number, its game time (seconds), the followed mesh's drawn position and the view's
+    // position (world metres).
+    private readonly record struct Sample(long Frame, double Time, Vector3 Drawn, Vector3 View);
 }
