@@ -24,6 +24,9 @@ JOINT_OVERLAP = 0.02
 APRON_OVERLAP = 0.6
 # The medical kit floats at its template's own height, as the coins do.
 KIT_HEIGHT = 0.6
+# Metres above the ground at which a feature places each of these props: its template's pivot is that far above the
+# bottom of its body, so the prop stands on the ground.
+REST_HEIGHT = {"Powder Keg": 0.45, "Breakable Crate": 0.35, "Bomb": 0.4, "Gold Bomb": 0.45}
 # Segments of the pre-laid chain behind the start when a level does not say: 0.3 m apart, head at the player's feet.
 START_CHAIN = 17
 # Bombs of a bomb chain stand at most this far apart, inside a bomb's own reach (2.5 m): a lit bomb's fire then
@@ -282,7 +285,7 @@ def build(number, spec):
         return (p[0] + nrm[0] * off, p[1] + nrm[1] * off), d, nrm
 
     def bomb(pos, rot, bid):
-        props.append(f'        {{ "template": "Bomb", "name": "{name("Bomb")}", "id": "{bid}", "position": {vec(pos[0], 0.4, pos[1])}, "rotation": {vec(0, rot, 0)} }},')
+        props.append(f'        {{ "template": "Bomb", "name": "{name("Bomb")}", "id": "{bid}", "position": {vec(pos[0], REST_HEIGHT["Bomb"], pos[1])}, "rotation": {vec(0, rot, 0)} }},')
 
     def zone(pos, bid):
         # The trigger that lets the passing trail light the prop with id bid.
@@ -305,8 +308,7 @@ def build(number, spec):
         elif kind in ("Powder Keg", "Breakable Crate"):
             off = f[3] if len(f) > 3 else 2.6
             pos, d, _ = place(s, side * off)
-            y = 0.45 if kind == "Powder Keg" else 0.35
-            props.append(f'        {{ "template": "{kind}", "name": "{name(kind)}", "position": {vec(pos[0], y, pos[1])}, "rotation": {vec(0, yaw(d) + rng.uniform(-15, 15), 0)} }},')
+            props.append(f'        {{ "template": "{kind}", "name": "{name(kind)}", "position": {vec(pos[0], REST_HEIGHT[kind], pos[1])}, "rotation": {vec(0, yaw(d) + rng.uniform(-15, 15), 0)} }},')
             occupied.append(pos)
         elif kind == "Bomb Row":
             # Bombs 2.6 apart, outward from the road: the trail lights the first, each explosion the next.
@@ -321,8 +323,7 @@ def build(number, spec):
                 occupied.append(pos)
             for k, extra in enumerate(f[4] if len(f) > 4 else []):
                 pos, d, _ = place(s + (1.3 if k % 2 == 0 else -1.3), side * (2.2 + 2.6 * (count - 1) + 1.6 + 1.2 * k))
-                y = 0.45 if extra == "Powder Keg" else 0.35
-                props.append(f'        {{ "template": "{extra}", "name": "{name(extra)}", "position": {vec(pos[0], y, pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
+                props.append(f'        {{ "template": "{extra}", "name": "{name(extra)}", "position": {vec(pos[0], REST_HEIGHT[extra], pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
                 occupied.append(pos)
         elif kind == "Bomb Line":
             # Bombs 2.6 apart along the road's edge: one lit by the trail sets off the whole line ahead and behind.
@@ -337,7 +338,7 @@ def build(number, spec):
                 occupied.append(pos)
                 if k % 2 == 1:
                     pos2, d2, _ = place(s + 2.6 * k, side * 4.0)
-                    props.append(f'        {{ "template": "Breakable Crate", "name": "{name("Breakable Crate")}", "position": {vec(pos2[0], 0.35, pos2[1])}, "rotation": {vec(0, yaw(d2), 0)} }},')
+                    props.append(f'        {{ "template": "Breakable Crate", "name": "{name("Breakable Crate")}", "position": {vec(pos2[0], REST_HEIGHT["Breakable Crate"], pos2[1])}, "rotation": {vec(0, yaw(d2), 0)} }},')
                     occupied.append(pos2)
         elif kind == "Barricade":
             # Stones across the road; an explosion within 6 m of a part throws it aside.
@@ -365,7 +366,7 @@ def build(number, spec):
             ids += 1
             pos, d, _ = place(s, side * 2.2)
             bid = f"gold{ids}"
-            props.append(f'        {{ "template": "Gold Bomb", "name": "{name("Gold Bomb")}", "id": "{bid}", "position": {vec(pos[0], 0.45, pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
+            props.append(f'        {{ "template": "Gold Bomb", "name": "{name("Gold Bomb")}", "id": "{bid}", "position": {vec(pos[0], REST_HEIGHT["Gold Bomb"], pos[1])}, "rotation": {vec(0, yaw(d), 0)} }},')
             zone(pos, bid)
             occupied.append(pos)
         elif kind == "Medical Kit":
