@@ -1,16 +1,13 @@
 using System.Numerics;
-using Kegfire.Engine.Hosting;
-using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Fire;
 using Kegfire.Game.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Kegfire.Game.Tests.Fire;
 
-public class TrailJoinTests(ITestOutputHelper output)
+[Collection(ShippedRunGroup.Name)]
+public class TrailJoinTests(ShippedRuns runs, ITestOutputHelper output)
 {
-    public static TheoryData<int> ShippedLevels => [.. Enumerable.Range(0, ShippedContent.LevelCount)];
-
     private static float Heading(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z);
 
     private static float TurnDegrees(float a, float b)
@@ -26,12 +23,11 @@ public class TrailJoinTests(ITestOutputHelper output)
     /// at least half its width past both ends: then neighbouring heaps overlap and close the outer corner of any turn
     /// up to a right angle.
     /// </summary>
-    private static void AssertHeapSpans(Powder powder, Vector3 previous, string what)
+    private static void AssertHeapSpans(HeapSpan heap, Vector3 previous, string what)
     {
-        Transform heap = powder.body!.Transform;
-        Vector3 at = powder.Transform.Position;
-        Vector3 a = heap.TransformPoint(new Vector3(0f, 0f, -0.5f)), b = heap.TransformPoint(new Vector3(0f, 0f, 0.5f));
-        float halfWidth = 0.5f * Flat(heap.TransformPoint(new Vector3(-0.5f, 0f, 0f)), heap.TransformPoint(new Vector3(0.5f, 0f, 0f)));
+        Vector3 at = heap.At;
+        Vector3 a = heap.A, b = heap.B;
+        float halfWidth = 0.5f * Flat(heap.Left, heap.Right);
         float length = Flat(previous, at);
         var u = Vector2.Normalize(new Vector2(previous.X - at.X, previous.Z - at.Z));
         float Along(Vector3 v) => Vector2.Dot(new Vector2(v.X - at.X, v.Z - at.Z), u);
@@ -45,33 +41,15 @@ public class TrailJoinTests(ITestOutputHelper output)
     // carries on from itself: the step from the chain's head to the first laid segment and the turn there are no
     // larger than the laid trail's own steps and turns.
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedContent.Levels), MemberType = typeof(ShippedContent))]
     public void The_laid_trail_carries_on_from_the_pre_laid_chain_as_it_carries_on_from_itself(int level)
     {
-        GameWorld world = ShippedContent.LoadAutoplay(level);
-        world.RunFrames(1);
-        List<Powder> chain = [.. world.Registry.PlacedPowder];
-        Assert.True(chain.Count >= 2, $"level {level} has {chain.Count} pre-laid segments");
-        List<Vector3> trail = [.. chain.Select(p => p.Transform.Position)];
-        List<Powder> segments = [.. chain];
-        GameCounters counters = world.Scene.GetSystem<GameCounters>()!;
-        long seen = 0;
-        world.Host.FrameFinished += () =>
-        {
-            long laid = counters.Get(ObjectsController.SegmentsLaidCounter);
-            IReadOnlyList<Powder> placed = world.Registry.PlacedPowder;
-            for (long i = laid - seen; i > 0; i--)
-            {
-                trail.Add(placed[^(int)i].Transform.Position);
-                segments.Add(placed[^(int)i]);
-            }
+        RunTrail recorded = runs.Of(level).Trail;
+        Assert.True(recorded.ChainCount >= 2, $"level {level} has {recorded.ChainCount} pre-laid segments");
+        Assert.True(recorded.Reached, $"level {level}: {recorded.Laid} segments laid in 30 s");
+        IReadOnlyList<Vector3> trail = recorded.Positions;
 
-            seen = laid;
-        };
-
-        Assert.True(world.RunUntil(() => seen >= 40, 60 * 30), $"level {level}: {seen} segments laid in 30 s");
-
-        int join = chain.Count;
+        int join = recorded.ChainCount;
         float joinStep = Flat(trail[join], trail[join - 1]);
         float turnIn = TurnDegrees(Heading(trail[join - 2], trail[join - 1]), Heading(trail[join - 1], trail[join]));
         float turnOut = TurnDegrees(Heading(trail[join - 1], trail[join]), Heading(trail[join], trail[join + 1]));
@@ -86,12 +64,12 @@ public class TrailJoinTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"level {level}: chain head {trail[join - 1]}, first laid {trail[join]}, step {joinStep:0.000} (laid up to {longestLaid:0.000}), turn in {turnIn:0.0}° out {turnOut:0.0}° (laid up to {widestLaid:0.0}°)");
-        for (int i = 1; i < segments.Count; i++)
+        for (int i = 1; i < recorded.Spans.Count; i++)
         {
-            AssertHeapSpans(segments[i], trail[i - 1], $"level {level}, segment {i} ({(i < join ? "pre-laid" : "laid")})");
+            AssertHeapSpans(recorded.Spans[i], trail[i - 1], $"level {level}, segment {i} ({(i < join ? "pre-laid" : "laid")})");
         }
 
-        float spacing = world.Game.PowderSpawnDist;
+        float spacing = recorded.PowderSpawnDist;
         Assert.True(joinStep >= 0.8f * spacing && joinStep <= longestLaid + 0.01f, $"level {level}: {joinStep:0.000} from the chain's head to the first laid segment; laid steps are {spacing} to {longestLaid:0.000}");
         Assert.True(MathF.Max(turnIn, turnOut) <= MathF.Max(widestLaid, 5f), $"level {level}: the trail turns {turnIn:0.0}° and {turnOut:0.0}° where the chain meets the laid trail; the laid trail turns at most {widestLaid:0.0}°");
     }
@@ -108,7 +86,7 @@ public class TrailJoinTests(ITestOutputHelper output)
         for (int i = 0; i < points.Length; i++)
         {
             Powder laid = world.Lay(points[i]);
-            AssertHeapSpans(laid, previous.Transform.Position, $"segment {i}");
+            AssertHeapSpans(HeapSpan.Of(laid), previous.Transform.Position, $"segment {i}");
 
             // Overlapping neighbours never share a top, so the overlap shows one of them steadily.
             float step = MathF.Abs(laid.body!.Transform.Position.Y - previous.body!.Transform.Position.Y);

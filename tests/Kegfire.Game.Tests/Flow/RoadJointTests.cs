@@ -1,19 +1,16 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Kegfire.Engine.SceneGraph;
-using Kegfire.Game.Flow;
 using Kegfire.Game.Tests.Support;
 
 namespace Kegfire.Game.Tests.Flow;
 
-public partial class RoadJointTests
+[Collection(ShippedRunGroup.Name)]
+public partial class RoadJointTests(ShippedRuns runs)
 {
-    public static TheoryData<int> ShippedLevels => [.. Enumerable.Range(0, ShippedContent.LevelCount)];
-
     [GeneratedRegex("^Path (\\d+)$")]
     private static partial Regex StripName();
 
-    private static bool Covers(Transform strip, Vector3 point)
+    private static bool Covers(Placement strip, Vector3 point)
     {
         Vector3 local = strip.InverseTransformPoint(point);
         return MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Z) <= 0.5f;
@@ -21,23 +18,20 @@ public partial class RoadJointTests
 
     // The road is a row of flat strips turned to follow it. At each joint the two strips on either side of it cover
     // the whole round of the road's width about the joint by themselves, so the outer side of a bend shows no notch
-    // of ground and the strips meet wherever the road runs straight.
+    // of ground and the strips meet wherever the road runs straight. Read after the first frame of the level's run.
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [MemberData(nameof(ShippedContent.Levels), MemberType = typeof(ShippedContent))]
     public void Road_strips_close_every_joint_of_the_road(int level)
     {
-        GameWorld world = ShippedContent.Load(storedLevel: level);
-        world.RunFrames(1);
-        Level played = world.Game.CurrentLevel!;
-        Transform ground = played.Transform.Find("Ground")!;
-        List<Transform> strips = [.. ground.Children
-            .Where(c => StripName().IsMatch(c.GameObject.Name))
-            .OrderBy(c => int.Parse(StripName().Match(c.GameObject.Name).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))];
+        ShippedRun run = runs.Of(level);
+        List<Placement> strips = [.. run.Ground
+            .Where(c => StripName().IsMatch(c.Name))
+            .OrderBy(c => int.Parse(StripName().Match(c.Name).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture))];
         Assert.True(strips.Count >= 10, $"level {level} has {strips.Count} road strips");
 
         for (int i = 0; i + 1 < strips.Count; i++)
         {
-            Transform a = strips[i], b = strips[i + 1];
+            Placement a = strips[i], b = strips[i + 1];
             Vector3 aEnd = a.TransformPoint(new Vector3(0f, 0f, 0.5f)), bStart = b.TransformPoint(new Vector3(0f, 0f, -0.5f));
             Vector3 aStart = a.TransformPoint(new Vector3(0f, 0f, -0.5f)), bEnd = b.TransformPoint(new Vector3(0f, 0f, 0.5f));
 
@@ -63,14 +57,14 @@ public partial class RoadJointTests
 
                     Assert.True(
                         Covers(a, at) || Covers(b, at),
-                        $"level {level}: ground shows at {at} between {a.GameObject.Name} and {b.GameObject.Name} (joint {joint})");
+                        $"level {level}: ground shows at {at} between {a.Name} and {b.Name} (joint {joint})");
                 }
             }
         }
 
         // Where the board stands on its own apron, the road runs on under the apron past its near end, so no ground
         // shows between the finish line and the board.
-        if (played.Transform.Find("Finish/Board Apron") is { } apron)
+        if (run.BoardApron is { } apron)
         {
             Vector3 roadEnd = apron.InverseTransformPoint(strips[^1].TransformPoint(new Vector3(0f, 0f, 0.5f)));
             Assert.True(

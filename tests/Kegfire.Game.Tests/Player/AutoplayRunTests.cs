@@ -1,62 +1,55 @@
 using System.Numerics;
-using Kegfire.Engine.Hosting;
-using Kegfire.Engine.Physics;
 using Kegfire.Game.Fire;
-using Kegfire.Game.Player;
 using Kegfire.Game.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Kegfire.Game.Tests.Player;
 
-public class AutoplayRunTests(ITestOutputHelper output)
+[Collection(ShippedRunGroup.Name)]
+public class AutoplayRunTests(ShippedRuns runs, ITestOutputHelper output)
 {
     [Fact]
     public void The_pilot_runs_the_first_level_laying_the_trail_with_the_fire_following()
     {
-        GameWorld world = ShippedContent.LoadAutoplay(0);
-        PlayerController player = world.Game.Player!;
-        GameCounters counters = world.Scene.GetSystem<GameCounters>()!;
+        ShippedRun run = runs.Of(0);
+        RunMark at30 = run.At(30);
         float farthestFire = 0f;
         double gameStartedAt = -1;
         float farthestOnceCaughtUp = 0f;
         long lastBurnt = 0;
         double lastBurnAt = -1, longestStall = 0;
-        world.Host.FrameFinished += () =>
+        foreach (RunFrame frame in run.FramesTo(at30))
         {
-            if (world.Game.IsGame && SparklesManager.Instance is { } sparkles && sparkles.NearestBurningPointDist > 0f)
+            if (frame.IsGame && frame.NearestBurning > 0f)
             {
-                farthestFire = MathF.Max(farthestFire, sparkles.NearestBurningPointDist);
+                farthestFire = MathF.Max(farthestFire, frame.NearestBurning);
                 if (gameStartedAt < 0)
                 {
-                    gameStartedAt = world.Now;
+                    gameStartedAt = frame.Now;
                 }
-                else if (world.Now - gameStartedAt > 5)
+                else if (frame.Now - gameStartedAt > 5)
                 {
-                    farthestOnceCaughtUp = MathF.Max(farthestOnceCaughtUp, sparkles.NearestBurningPointDist);
+                    farthestOnceCaughtUp = MathF.Max(farthestOnceCaughtUp, frame.NearestBurning);
                 }
             }
 
-            long burntNow = counters.Get("segmentsBurnt");
-            if (burntNow > lastBurnt)
+            if (frame.SegmentsBurnt > lastBurnt)
             {
-                lastBurnt = burntNow;
-                lastBurnAt = world.Now;
+                lastBurnt = frame.SegmentsBurnt;
+                lastBurnAt = frame.Now;
             }
             else if (lastBurnAt >= 0)
             {
-                longestStall = Math.Max(longestStall, world.Now - lastBurnAt);
+                longestStall = Math.Max(longestStall, frame.Now - lastBurnAt);
             }
-        };
+        }
 
-        world.RunSeconds(30);
+        long laid = at30.Counter(ObjectsController.SegmentsLaidCounter);
+        long burnt = at30.Counter("segmentsBurnt");
+        output.WriteLine($"laid {laid}, burnt {burnt}, player at {at30.Player}, waypoint {at30.PilotWaypoint}, farthest fire² {farthestFire}, once caught up {MathF.Sqrt(farthestOnceCaughtUp):0.0} units, longest stall {longestStall:0.00} s");
 
-        long laid = counters.Get(ObjectsController.SegmentsLaidCounter);
-        long burnt = counters.Get("segmentsBurnt");
-        AutoplayPilot pilot = world.Scene.FindAll<AutoplayPilot>()[0];
-        output.WriteLine($"laid {laid}, burnt {burnt}, player at {player.Transform.Position}, waypoint {pilot.WaypointIndex}, farthest fire² {farthestFire}, once caught up {MathF.Sqrt(farthestOnceCaughtUp):0.0} units, longest stall {longestStall:0.00} s");
-
-        Assert.True(world.Game.IsGame, "the game started and the player is still running or standing");
-        Assert.True(pilot.IsFlying);
+        Assert.True(at30.IsGame, "the game started and the player is still running or standing");
+        Assert.True(at30.PilotFlying);
         Assert.True(laid >= 300, $"{laid} segments laid");
         Assert.True(burnt > 100, $"{burnt} segments burnt");
 
@@ -68,7 +61,7 @@ public class AutoplayRunTests(ITestOutputHelper output)
         // The fire is a real chase: hurried along while it lags more than 5 units, it keeps up with the running
         // barrel, so its front stays in the running camera's view behind the player.
         Assert.True(farthestOnceCaughtUp is > 0f and < 64f, $"the fire fell {MathF.Sqrt(farthestOnceCaughtUp):0.0} units behind the running player");
-        Assert.True(player.Transform.Position.Z > 30f, $"player reached {player.Transform.Position}");
+        Assert.True(at30.Player.Z > 30f, $"player reached {at30.Player}");
     }
 
     // A tent the player passed keeps releasing a swordsman every spawnTime after the level is won, for as long as the
@@ -77,20 +70,16 @@ public class AutoplayRunTests(ITestOutputHelper output)
     [Fact]
     public void A_won_level_left_open_stops_growing_once_the_enemy_pool_is_at_its_bound()
     {
-        GameWorld world = ShippedContent.LoadAutoplay(0);
-        PhysicsSystem physics = world.Scene.GetSystem<PhysicsSystem>()!;
-        world.RunSeconds(200);
-        Assert.False(world.Game.IsGame);
-        Assert.Equal(32, world.Pools.EnemiesPool.MaxSize);
-        int objects = world.Scene.ObjectCount, bodies = physics.BodyCount;
-        long spawned = world.Scene.GetSystem<GameCounters>()!.Get(ObjectsController.EnemiesSpawnedCounter);
+        ShippedRun run = runs.Of(0);
+        RunMark at200 = run.At(200), at290 = run.At(200, 90);
+        Assert.False(at200.IsGame);
+        Assert.Equal(32, at200.EnemyPoolMaxSize);
+        long spawned = at200.Counter(ObjectsController.EnemiesSpawnedCounter);
 
-        world.RunSeconds(90);
-
-        output.WriteLine($"at 200 s: {objects} objects, {bodies} bodies, {spawned} enemies released; at 290 s: {world.Scene.ObjectCount} objects, {physics.BodyCount} bodies, {world.Pools.EnemiesPool.Made} enemies made");
-        Assert.Equal(32, world.Pools.EnemiesPool.Made);
-        Assert.Equal(objects, world.Scene.ObjectCount);
-        Assert.Equal(bodies, physics.BodyCount);
+        output.WriteLine($"at 200 s: {at200.ObjectCount} objects, {at200.BodyCount} bodies, {spawned} enemies released; at 290 s: {at290.ObjectCount} objects, {at290.BodyCount} bodies, {at290.EnemiesMade} enemies made");
+        Assert.Equal(32, at290.EnemiesMade);
+        Assert.Equal(at200.ObjectCount, at290.ObjectCount);
+        Assert.Equal(at200.BodyCount, at290.BodyCount);
     }
 
     // The road is long enough for a whole run and clear of solid scenery: left alone, the pilot walks each level's
@@ -100,23 +89,20 @@ public class AutoplayRunTests(ITestOutputHelper output)
     [InlineData(1)]
     public void The_pilot_walks_each_level_to_its_castle_gate(int level)
     {
-        GameWorld world = ShippedContent.LoadAutoplay(level);
-        Vector3 gate = world.Game.CurrentLevel!.Gate!.Position;
-        AutoplayPilot pilot = world.Scene.FindAll<AutoplayPilot>()[0];
-        PlayerController player = world.Game.Player!;
+        ShippedRun run = runs.Of(level);
+        RunMark at60 = run.At(60);
+        Vector3 gate = run.Gate;
         double reachedAt = -1;
-        world.Host.FrameFinished += () =>
+        foreach (RunFrame frame in run.FramesTo(at60))
         {
-            Vector3 d = player.Transform.Position - gate;
+            Vector3 d = frame.Player - gate;
             if (reachedAt < 0 && MathF.Sqrt((d.X * d.X) + (d.Z * d.Z)) < 1.5f)
             {
-                reachedAt = world.Now;
+                reachedAt = frame.Now;
             }
-        };
+        }
 
-        world.RunSeconds(60);
-
-        output.WriteLine($"level {level}: gate {gate}, reached at {reachedAt:0.0} s, player at {player.Transform.Position}, waypoint {pilot.WaypointIndex}");
-        Assert.True(reachedAt > 0, $"the player stopped at {player.Transform.Position}, waypoint {pilot.WaypointIndex}, gate {gate}");
+        output.WriteLine($"level {level}: gate {gate}, reached at {reachedAt:0.0} s, player at {at60.Player}, waypoint {at60.PilotWaypoint}");
+        Assert.True(reachedAt > 0, $"the player stopped at {at60.Player}, waypoint {at60.PilotWaypoint}, gate {gate}");
     }
 }

@@ -1,5 +1,3 @@
-using Kegfire.Engine.Hosting;
-using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Pickups;
 using Kegfire.Game.Props;
 using Kegfire.Game.Tests.Support;
@@ -7,7 +5,8 @@ using Xunit.Abstractions;
 
 namespace Kegfire.Game.Tests.Props;
 
-public class ShippedPropsRunTests(ITestOutputHelper output)
+[Collection(ShippedRunGroup.Name)]
+public class ShippedPropsRunTests(ShippedRuns runs, ITestOutputHelper output)
 {
     /// <summary>
     /// A run of each shipped level as the app makes it with --autoplay --seed 1: along the road props burn, at least
@@ -18,28 +17,16 @@ public class ShippedPropsRunTests(ITestOutputHelper output)
     [InlineData(1)]
     public void An_autoplay_run_burns_props_sets_off_a_bomb_chain_and_collects_coins(int level)
     {
-        GameWorld world = ShippedContent.LoadAutoplay(level);
-        Scene scene = world.Scene;
-        List<Bomb> bombs = scene.FindAll<Bomb>(includeInactive: true);
-        int chained = 0;
-        void OnExplosion() => chained = bombs.Count(b => b.IsExplosed && !b.baseMesh!.ActiveSelf);
-        Bomb.OnExplosion += OnExplosion;
-        try
-        {
-            world.RunSeconds(60);
-        }
-        finally
-        {
-            Bomb.OnExplosion -= OnExplosion;
-        }
+        ShippedRun run = runs.Of(level);
+        RunMark at60 = run.At(60);
+        int chained = run.Explosions.LastOrDefault(e => e.Frame <= at60.Frames).Spent;
 
-        GameCounters counters = scene.GetSystem<GameCounters>()!;
-        output.WriteLine(string.Join(", ", counters.Values.Select(p => $"{p.Key} {p.Value}")) + $", chained {chained}, money {world.Game.Money}");
-        Assert.True(counters.Get(FlammableObject.PropsBurntCounter) >= 10);
+        output.WriteLine(string.Join(", ", at60.Counters.Select(p => $"{p.Key} {p.Value}")) + $", chained {chained}, money {at60.Money}");
+        Assert.True(at60.Counter(FlammableObject.PropsBurntCounter) >= 10);
         Assert.True(chained >= 1, "no bomb was set off by another bomb's explosion");
-        Assert.Contains(scene.FindAll<GoldBomb>(includeInactive: true), b => !b.baseMesh!.ActiveSelf);
-        Assert.True(counters.Get(CollectableObject.CoinsCollectedCounter) >= 10);
-        Assert.True(counters.Get(FragmentsContainer.FragmentsThrownCounter) > 0);
-        Assert.True(world.Game.Money > 0);
+        Assert.True(at60.GoldBombBurst, "no gold bomb went off");
+        Assert.True(at60.Counter(CollectableObject.CoinsCollectedCounter) >= 10);
+        Assert.True(at60.Counter(FragmentsContainer.FragmentsThrownCounter) > 0);
+        Assert.True(at60.Money > 0);
     }
 }

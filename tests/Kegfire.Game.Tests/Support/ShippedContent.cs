@@ -67,6 +67,9 @@ public static class ShippedContent
         return world;
     }
 
+    /// <summary>The place of every level in the shipped scene's list, from 0, as theory data.</summary>
+    public static TheoryData<int> Levels => [.. Enumerable.Range(0, LevelCount)];
+
     /// <summary>How many levels the shipped scene lists.</summary>
     public static int LevelCount
     {
