@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.SceneGraph;
 
@@ -111,6 +112,13 @@ public abstract class Collider : Component
     /// broad phase; the next stay reuses it when its geometry still fits. Dropped when the collider is destroyed.
     /// </summary>
     internal ColliderShape? ParkedShape { get; set; }
+
+    /// <summary>
+    /// The static body a static collider's shape was carried by, kept while a rigid body carries the shape or the
+    /// collider is out of the world (an arrow stuck into a target, a pooled object put away), without shapes; the next
+    /// static placement reuses it. Removed from the world when the collider is destroyed.
+    /// </summary>
+    internal RigidBody? SpareStaticBody { get; set; }
 
     /// <summary>Counts changes of the authored geometry (size, centre, trigger flag); a kept shape of another count is remade.</summary>
     internal int GeometryVersion { get; private set; }

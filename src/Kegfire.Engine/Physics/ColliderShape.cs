@@ -8,8 +8,8 @@ namespace Kegfire.Engine.Physics;
 /// <summary>
 /// The simulation shape of one <see cref="Collider"/>: the collider's base shape placed in its carrier body's frame.
 /// Carries the collider so that filters, triggers and queries find it without a lookup. A collider that leaves the
-/// simulation keeps its shape (and the static body of a static collider) for its next stay, which reuses them when
-/// the geometry they were made for has not changed.
+/// world keeps its shape for its next stay, which reuses it, on whichever body carries it then, while the geometry it
+/// was made for has not changed.
 /// </summary>
 internal sealed class ColliderShape : TransformedShape
 {

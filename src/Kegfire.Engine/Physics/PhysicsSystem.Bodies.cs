@@ -47,7 +47,15 @@ public sealed partial class PhysicsSystem
         if (parked is not null)
         {
             // A new body starts awake; a parked one is woken, from the start of the next step, and reads awake until
-            // then as a new one does.
+            // then as a new one does. A body parked while awake still carries that awake mark through its static stay,
+            // and the world would put it to sleep in the first step of the new one (losing a velocity given meanwhile);
+            // alone in its island it is put to sleep here so that the wake-up takes. Tied by a kept joint to bodies
+            // that came back before it, it shares their island, whose wake-up wakes it too.
+            if (body.IsActive && body.Island is { } island && island.Bodies.Count == 1)
+            {
+                _world.ForceSleepIsland(island);
+            }
+
             body.SetActivationState(true);
             if (!rb.IsKinematic)
             {
@@ -146,14 +154,15 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>Drops the parked shape of a destroyed collider (and removes its static body from the world).</summary>
+    /// <summary>Drops the parked shape of a destroyed collider and removes its spare static body from the world.</summary>
     internal void DiscardParked(Collider c)
     {
-        ColliderShape? shape = c.ParkedShape;
         c.ParkedShape = null;
-        if (shape is not null)
+        RigidBody? spare = c.SpareStaticBody;
+        c.SpareStaticBody = null;
+        if (spare is not null && InWorld(spare))
         {
-            Discard(shape);
+            _world.Remove(spare);
         }
     }
 
@@ -264,7 +273,7 @@ public sealed partial class PhysicsSystem
         Rigidbody? owner = FindOwner(c);
         Transform t = c.Transform;
         Vector3 scale = Vector3.Abs(t.LossyScale);
-        ColliderShape? shape = TakeParkedShape(c, scale, carried: owner is not null);
+        ColliderShape? shape = TakeParkedShape(c, scale);
         Quaternion shapeRotation = shape?.ShapeRotation ?? Quaternion.Identity;
         RigidBodyShape? baseShape = shape is null ? ((IColliderGeometry)c).CreateBaseShape(scale, out shapeRotation) : null;
         if (owner is not null)
@@ -281,8 +290,9 @@ public sealed partial class PhysicsSystem
         }
         else
         {
-            RigidBody? body = shape?.StaticBody;
-            if (body is null)
+            RigidBody? body = c.SpareStaticBody;
+            c.SpareStaticBody = null;
+            if (body is null || !InWorld(body))
             {
                 body = _world.CreateRigidBody();
                 body.Tag = c;
@@ -338,28 +348,12 @@ public sealed partial class PhysicsSystem
         return shape;
     }
 
-    /// <summary>
-    /// Takes the collider's parked shape when it was made for the same geometry and scale and is carried the same way
-    /// (by a rigid body, or by a static body still in the world); otherwise drops it and returns null.
-    /// </summary>
-    private ColliderShape? TakeParkedShape(Collider c, Vector3 scale, bool carried)
+    /// <summary>Takes the collider's parked shape when it was made for the same geometry and scale; otherwise drops it.</summary>
+    private static ColliderShape? TakeParkedShape(Collider c, Vector3 scale)
     {
         ColliderShape? shape = c.ParkedShape;
-        if (shape is null)
-        {
-            return null;
-        }
-
         c.ParkedShape = null;
-        bool fits = shape.GeometryVersion == c.GeometryVersion && shape.Scale == scale
-            && (carried ? shape.StaticBody is null : shape.StaticBody is { } body && InWorld(body));
-        if (fits)
-        {
-            return shape;
-        }
-
-        Discard(shape);
-        return null;
+        return shape is not null && shape.GeometryVersion == c.GeometryVersion && shape.Scale == scale ? shape : null;
     }
 
     /// <summary>Takes the component's parked body when it is still in the world (at rest: parking made it static).</summary>
@@ -370,35 +364,27 @@ public sealed partial class PhysicsSystem
         return body is not null && InWorld(body) ? body : null;
     }
 
-    /// <summary>Keeps a shape that left the world for the collider's next stay, or drops it when nothing is parked.</summary>
-    private void Park(Collider c, ColliderShape shape)
+    /// <summary>Keeps a shape that left the world for the collider's next stay (unless nothing is parked).</summary>
+    private void Park(Collider c, ColliderShape shape) => c.ParkedShape = KeepsInactiveBodies ? shape : null;
+
+    /// <summary>
+    /// Keeps the static body a collider's shape left (the collider went away, or a rigid body carries it now) for its
+    /// next static placement, or removes it from the world when nothing is parked.
+    /// </summary>
+    private void KeepSpare(Collider c, RigidBody staticBody)
     {
-        if (c.ParkedShape is { } old && old != shape)
+        if (!InWorld(staticBody))
         {
-            Discard(old);
+            return;
         }
 
-        c.ParkedShape = null;
-        if (KeepsInactiveBodies)
+        if (KeepsInactiveBodies && c.SpareStaticBody is null)
         {
-            c.ParkedShape = shape;
+            c.SpareStaticBody = staticBody;
         }
         else
         {
-            Discard(shape);
-        }
-    }
-
-    /// <summary>Removes a dropped shape's static body, if it has one, from the world.</summary>
-    private void Discard(ColliderShape shape)
-    {
-        if (shape.StaticBody is { } body)
-        {
-            shape.StaticBody = null;
-            if (InWorld(body))
-            {
-                _world.Remove(body);
-            }
+            _world.Remove(staticBody);
         }
     }
 
@@ -442,6 +428,8 @@ public sealed partial class PhysicsSystem
                 staticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             }
 
+            shape.StaticBody = null;
+            KeepSpare(c, staticBody);
             _staticWatch.Remove(c.StaticWatchHandle);
             c.StaticWatchHandle = -1;
         }

@@ -12,14 +12,92 @@ namespace Kegfire.Engine.Tests.Physics;
 /// </summary>
 public class PooledBodyTests
 {
+    /// <summary>
+    /// A ragdoll put away after a throw and handed out again moves bit for bit as a new one: standing animated (its
+    /// bones kinematic) and then thrown, or limp from the first step (its bones dynamic all along, so they come back
+    /// awake by themselves).
+    /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void RagdollHandedOutAgainFallsExactlyAsANewOne(bool keepsInactiveBodies)
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void RagdollHandedOutAgainFallsExactlyAsANewOne(bool keepsInactiveBodies, bool limp)
     {
-        ulong fresh = ThrowRagdoll(keepsInactiveBodies, handedOutBefore: false);
-        ulong again = ThrowRagdoll(keepsInactiveBodies, handedOutBefore: true);
+        ulong fresh = ThrowRagdoll(keepsInactiveBodies, limp, handedOutBefore: false);
+        ulong again = ThrowRagdoll(keepsInactiveBodies, limp, handedOutBefore: true);
         Assert.Equal(fresh, again);
+    }
+
+    /// <summary>
+    /// A swept arrow meets a thin wall between two steps; handed out again (after flying once, and after being stuck
+    /// into a crate that moved it about) it meets the wall in the same step as a new arrow.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ArrowHandedOutAgainMeetsTheWallInTheSameStepAsANewOne(bool stuckBefore)
+    {
+        using var w = new PhysicsWorld();
+        GameObject wall = w.Scene.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0.3f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 2f, 2f);
+        Rigidbody crate = w.Box(new Vector3(0f, 0f, 6f), gravity: false, kinematic: true, name: "Crate");
+        GameObject arrow = w.Scene.CreateObject("Arrow");
+        BoxCollider trigger = arrow.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(0.06f, 0.06f, 0.3f);
+        trigger.IsTrigger = true;
+        trigger.SweepMotion = true;
+        ContactLog log = arrow.AddComponent<ContactLog>();
+        List<int> first = Shoot(w, arrow, log);
+        Assert.Equal([3], first);
+
+        if (stuckBefore)
+        {
+            arrow.Transform.SetParent(crate.Transform);
+            arrow.Transform.LocalPosition = new Vector3(0.9f, 0f, 0f);
+            w.Steps(1);
+            crate.Transform.Position = new Vector3(4f, 0f, 6f);
+            w.Steps(2);
+            Assert.True(PhysicsApi.Raycast(w.Scene, new Vector3(4.9f, 3f, 6f), -Vector3.UnitY, 5f, out RaycastHit hit, includeTriggers: true));
+            Assert.Same(trigger, hit.Collider);
+            arrow.Transform.SetParent(null);
+        }
+
+        arrow.SetActive(false);
+        w.Steps(1);
+        arrow.SetActive(true);
+        Assert.Equal(first, Shoot(w, arrow, log));
+    }
+
+    /// <summary>
+    /// A collider whose body is switched on and off goes from being carried by the body to standing on its own and
+    /// back, each time where its object is then: found by a ray there, and nowhere else.
+    /// </summary>
+    [Fact]
+    public void ColliderHandedBetweenItsBodyAndNoneIsAlwaysWhereItsObjectIs()
+    {
+        using var w = new PhysicsWorld();
+        GameObject pillar = w.Scene.CreateObject("Pillar");
+        BoxCollider box = pillar.AddComponent<BoxCollider>();
+        Rigidbody rb = pillar.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        w.Steps(1);
+        for (int i = 1; i <= 3; i++)
+        {
+            rb.Enabled = true;
+            rb.Velocity = new Vector3(0f, 0f, 3f);
+            w.Steps(30);
+            Assert.Same(rb, box.AttachedRigidbody);
+            rb.Enabled = false;
+            w.Steps(1);
+            Assert.Null(box.AttachedRigidbody);
+            float z = pillar.Transform.Position.Z;
+            Assert.Equal(3f * 30 * w.Step * i, z, 2);
+            Assert.True(PhysicsApi.Raycast(w.Scene, new Vector3(0f, 5f, z), -Vector3.UnitY, 10f, out RaycastHit hit));
+            Assert.Same(box, hit.Collider);
+            Assert.False(PhysicsApi.Raycast(w.Scene, new Vector3(0f, 5f, z - 1f), -Vector3.UnitY, 10f, out _));
+        }
     }
 
     [Theory]
@@ -150,12 +228,34 @@ public class PooledBodyTests
         Assert.Equal(empty, w.System.World.RigidBodies.Count);
     }
 
+    /// <summary>Flies the arrow across the wall, 0.6 m a step; returns the steps (from 1) in which it reported the wall.</summary>
+    private static List<int> Shoot(PhysicsWorld w, GameObject arrow, ContactLog log)
+    {
+        log.Contacts.Clear();
+        arrow.Transform.Position = new Vector3(-1.2f, 0f, 0f);
+        arrow.Transform.Rotation = Quaternion.Identity;
+        w.Steps(1);
+        var steps = new List<int>();
+        for (int i = 1; i <= 5; i++)
+        {
+            arrow.Transform.Position = new Vector3(-1.2f + (0.6f * i), 0f, 0f);
+            int before = log.Contacts.Count;
+            w.Steps(1);
+            if (log.Contacts.Count > before)
+            {
+                steps.Add(i);
+            }
+        }
+
+        return steps;
+    }
+
     /// <summary>
     /// A ragdoll on the ground thrown by an explosion; returns a hash of every pose bit after three seconds. Handed out
     /// before, it first stands, is thrown, tumbles, is put away and set back on its authored pose, all before the
     /// measured throw.
     /// </summary>
-    private static ulong ThrowRagdoll(bool keepsInactiveBodies, bool handedOutBefore)
+    private static ulong ThrowRagdoll(bool keepsInactiveBodies, bool limp, bool handedOutBefore)
     {
         using var w = new PhysicsWorld();
         w.System.KeepsInactiveBodies = keepsInactiveBodies;
@@ -168,6 +268,8 @@ public class PooledBodyTests
             pose.Add((rb.Transform.LocalPosition, rb.Transform.LocalRotation));
         }
 
+        man.SetKinematic(!limp);
+
         if (handedOutBefore)
         {
             w.Seconds(0.5f);
@@ -176,7 +278,7 @@ public class PooledBodyTests
             w.Seconds(1f);
             root.SetActive(false);
             w.Steps(3);
-            man.SetKinematic(true);
+            man.SetKinematic(!limp);
             for (int i = 0; i < man.Bodies.Count; i++)
             {
                 man.Bodies[i].Transform.LocalPosition = pose[i].Position;
