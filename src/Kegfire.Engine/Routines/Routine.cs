@@ -24,6 +24,12 @@ public sealed class Routine
 
     internal double ResumeAt { get; set; }
 
+    /// <summary>
+    /// True for a handle made by <see cref="Component.PrepareRoutine"/> that has not run yet: its first run takes the
+    /// body as it is, without rewinding it.
+    /// </summary>
+    internal bool Prepared { get; set; }
+
     /// <summary>True while the scheduler's waiting list holds an entry of this routine, current or left over.</summary>
     internal bool Listed { get; set; }
 

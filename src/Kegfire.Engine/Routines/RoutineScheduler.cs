@@ -12,9 +12,13 @@ internal sealed class RoutineScheduler(GameTime time)
     // Small tolerance so that a wait of exactly n frames' worth of seconds ends on frame n despite rounding.
     private const double TimeTolerance = 1e-7;
 
-    private List<Routine> _waiting = [];
-    private List<Routine> _spare = [];
-    private readonly List<DelayedCall> _calls = [];
+    // Room for a busy level's waiting routines from the start (every burning prop, segment and character waits in
+    // here), so the lists do not grow while the game plays.
+    private const int WarmRoutines = 512;
+
+    private List<Routine> _waiting = new(WarmRoutines);
+    private List<Routine> _spare = new(WarmRoutines);
+    private readonly List<DelayedCall> _calls = new(64);
 
     public int WaitingCount => _waiting.Count;
 

@@ -146,20 +146,24 @@ public abstract class Component : EngineObject
 
     /// <summary>
     /// Makes an ended handle that carries <paramref name="body"/> without running it, for
-    /// <see cref="RestartRoutine"/> to run later. Components that are made in advance (pooled objects) prepare their
-    /// routines then, so that their first run in play allocates nothing either. Needs no scene; nothing runs now.
+    /// <see cref="RestartRoutine"/> to run later. Components that are made in advance (pooled objects, props laid in a
+    /// level) prepare their routines then, so that their first run in play allocates nothing either. The first run
+    /// takes the body as it is, without rewinding it, so a body written with <c>yield return</c> (which cannot rewind)
+    /// can be prepared and run once; running it again needs a body that rewinds. Needs no scene; nothing runs now.
     /// </summary>
     public Routine PrepareRoutine(IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(this, body);
         routine.MarkFinished();
+        routine.Prepared = true;
         return routine;
     }
 
     /// <summary>
     /// Runs an ended routine of this component again from its start: its body is rewound with
-    /// <see cref="System.Collections.IEnumerator.Reset"/> and its first step runs at once, inside this call, as with
+    /// <see cref="System.Collections.IEnumerator.Reset"/> (unless the handle was prepared and has not run yet) and its
+    /// first step runs at once, inside this call, as with
     /// <see cref="StartRoutine(IEnumerator{Wait})"/>. Components that run the same routine again and again keep one
     /// body that supports rewinding, so that a new run allocates nothing. The returned handle is usually
     /// <paramref name="routine"/> itself, and a new one when the scheduler still holds the old run's last wait. A
@@ -181,11 +185,17 @@ public abstract class Component : EngineObject
             throw new InvalidOperationException("Only an ended routine can run again.");
         }
 
-        routine.Body.Reset();
+        if (!routine.Prepared)
+        {
+            routine.Body.Reset();
+        }
+
         if (!IsAliveAndActive())
         {
             return routine;
         }
+
+        routine.Prepared = false;
 
         if (routine.Listed)
         {

@@ -37,6 +37,12 @@ public sealed class Archer : Enemy
     private const float PatrolRotationSpeed = 25f;
 
     private Action? _death;
+
+    // One attack sequence, run again for every shot, so shooting allocates nothing.
+    private Routine _attackRoutine;
+
+    /// <summary>Creates an archer with its attack sequence prepared.</summary>
+    public Archer() => _attackRoutine = PrepareRoutine(new AttackSteps(this));
     private List<Collider> _colliders = [];
 
     /// <summary>True: fire arrows; false: plain arrows.</summary>
@@ -71,7 +77,11 @@ public sealed class Archer : Enemy
 
         _attackDelay = attackTime;
         animator?.SetTrigger("Attack");
-        StartRoutine(AttackRoutine());
+
+        // An attack while the last one still draws (an attack time shorter than the draw) gets a sequence of its own.
+        _attackRoutine = _attackRoutine is { IsRunning: false, IsStepping: false }
+            ? RestartRoutine(_attackRoutine)
+            : StartRoutine(new AttackSteps(this));
     }
 
     /// <inheritdoc />
@@ -119,19 +129,19 @@ public sealed class Archer : Enemy
         }
     }
 
-    private IEnumerator<Wait> AttackRoutine()
+    /// <summary>The end of an attack, <see cref="DrawTime"/> after it began: an arrow from the pool flies at the target.</summary>
+    private void Shoot()
     {
-        yield return Wait.ForSeconds(DrawTime);
         if (_isDead || arrowPoint is null || _controller is null)
         {
-            yield break;
+            return;
         }
 
         Vector3 target = GetArrowTargetPoint();
         Arrow? arrow = _controller.GetArrowFromPool(arrowPoint, isFire);
         if (arrow is null)
         {
-            yield break;
+            return;
         }
 
         Scene.GetSystem<GameCounters>()?.Add(ArrowsShotCounter);
@@ -157,5 +167,42 @@ public sealed class Archer : Enemy
         Vector3 r = Random.InsideUnitSphere();
         Vector3 player = _target?.Transform.Position ?? Vector3.Zero;
         return new Vector3(player.X + (AimScatter * r.X), player.Y, player.Z + (AimScatter * r.Z));
+    }
+
+    /// <summary>The attack as a sequence that rewinds: the draw, then the shot.</summary>
+    private sealed class AttackSteps(Archer archer) : IEnumerator<Wait>
+    {
+        private int _stage;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_stage)
+            {
+                case 0:
+                    _stage = 1;
+                    Current = Wait.ForSeconds(DrawTime);
+                    return true;
+                case 1:
+                    _stage = 2;
+                    archer.Shoot();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _stage = 0;
+            Current = default;
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

@@ -35,6 +35,10 @@ public sealed class EnemySpawner : Component
     private bool _isActive;
     private bool _isBurning;
 
+    // Both routines are made at the start, so that the player coming near or the tent catching fire allocates nothing.
+    private Routine? _preparedSpawn;
+    private Routine? _preparedBurning;
+
     /// <summary>True once the spawn routine has started.</summary>
     internal bool IsActive => _isActive;
 
@@ -47,6 +51,8 @@ public sealed class EnemySpawner : Component
         _gameManager = GameManager.Instance;
         _transform = Transform;
         _target = _gameManager?.Player?.Transform;
+        _preparedSpawn ??= PrepareRoutine(SpawnRoutine());
+        _preparedBurning ??= PrepareRoutine(BurningRoutine());
     }
 
     /// <inheritdoc />
@@ -61,7 +67,10 @@ public sealed class EnemySpawner : Component
         if (!_isBurning && tent is not null && tent.IsBurning)
         {
             _isBurning = true;
-            StartRoutine(BurningRoutine());
+            if (!RunPrepared(ref _preparedBurning))
+            {
+                StartRoutine(BurningRoutine());
+            }
         }
     }
 
@@ -73,7 +82,23 @@ public sealed class EnemySpawner : Component
         }
 
         _isActive = true;
-        StartRoutine(SpawnRoutine());
+        if (!RunPrepared(ref _preparedSpawn))
+        {
+            StartRoutine(SpawnRoutine());
+        }
+    }
+
+    /// <summary>Runs a prepared routine and forgets it; false when there is none (it ran already).</summary>
+    private bool RunPrepared(ref Routine? prepared)
+    {
+        if (prepared is not { } ready)
+        {
+            return false;
+        }
+
+        prepared = null;
+        RestartRoutine(ready);
+        return true;
     }
 
     private IEnumerator<Wait> SpawnRoutine()

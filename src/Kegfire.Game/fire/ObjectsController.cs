@@ -21,6 +21,7 @@ public sealed class ObjectsController : Component
     private readonly List<IFlammable> _placedFlammable = [];
     private readonly List<IExplodable> _placedExplodable = [];
     private readonly ReachGrid _flammableGrid = new();
+    private bool _spareCellsKept;
     private readonly TrailGrid _trailGrid = new();
     private readonly ListPool<IFlammable> _flammableLists = new();
     private readonly ListPool<IExplodable> _explodableLists = new();
@@ -377,6 +378,14 @@ public sealed class ObjectsController : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
+        // In the first frame every entry of the level has started and filed itself: the spare cells it took are made
+        // again now, before play needs them.
+        if (!_spareCellsKept)
+        {
+            _spareCellsKept = true;
+            _flammableGrid.KeepSpareCells();
+        }
+
         // While the game runs the oldest segment always burns: it is lit here whenever the fire has not reached it
         // through a link, for instance after the fire caught up with the end of the trail.
         if (_gameManager is { IsGame: true } && _placedPowder.Count > 0 && !_placedPowder[0].IsBurning)

@@ -239,9 +239,11 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
         {
             case BurnStage.Delay:
                 steps.Stage = BurnStage.Sparkle;
-                if (steps.Delay > 0f)
+                // The delay of the light that started this run, read at its first step (a prepared routine's first run
+                // is not rewound, so it cannot be taken when the steps are reset).
+                if (_burnDelay > 0f)
                 {
-                    wait = Wait.ForSeconds(steps.Delay);
+                    wait = Wait.ForSeconds(_burnDelay);
                     return true;
                 }
 
@@ -347,8 +349,9 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
     }
 
     /// <summary>
-    /// The burning routine as a step sequence that can be rewound: <see cref="Reset"/> takes the segment's latest
-    /// light delay and starts over, so a segment that burns again and again allocates nothing for its routine.
+    /// The burning routine as a step sequence that can be rewound: <see cref="Reset"/> starts it over (its first step
+    /// reads the segment's latest light delay), so a segment that burns again and again allocates nothing for its
+    /// routine.
     /// </summary>
     private sealed class BurnSteps : IEnumerator<Wait>
     {
@@ -363,8 +366,6 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
 
         public BurnStage Stage { get; set; }
 
-        public float Delay { get; private set; }
-
         public float Clip { get; set; }
 
         public Wait Current => _current;
@@ -375,7 +376,6 @@ public sealed class Powder : BaseObject, IFlammable, ISpreadable
 
         public void Reset()
         {
-            Delay = _powder._burnDelay;
             Clip = 0f;
             Stage = BurnStage.Delay;
             _current = default;

@@ -23,12 +23,17 @@ internal sealed class ReachGrid
     private const int MaxCellsPerEntry = 36;
     private const int WarmCells = 256;
 
+    // Spare cell lists made again once the level's own entries are filed, so that ground covered for the first time in
+    // play (a character walking on) still finds lists waiting after a large level took the first supply.
+    private const int SpareCellFloor = 64;
+
     private readonly Dictionary<long, List<int>> _cells = new(WarmCells, CellKeyComparer.Instance);
     private readonly List<int> _wide = [];
     private readonly Stack<int> _freeSlots = new();
     // A warm supply of cell lists from the start: an object moving into ground it has not covered before (the player
-    // running on) takes its cells from here instead of allocating them while the game plays.
-    private readonly ListPool<int> _spareCellLists = new(warm: WarmCells, capacity: 4);
+    // running on) takes its cells from here instead of allocating them while the game plays. Each has room for a
+    // crowded cell's entries, so a character walking into a cluster of props does not grow one either.
+    private readonly ListPool<int> _spareCellLists = new(warm: WarmCells, capacity: 8);
     private IFlammable?[] _items = new IFlammable?[64];
     private Transform?[] _transforms = new Transform?[64];
     private long[] _versions = new long[64];
@@ -49,6 +54,12 @@ internal sealed class ReachGrid
 
     /// <summary>Number of entries (an object registered twice counts twice).</summary>
     public int Count => _liveCount;
+
+    /// <summary>
+    /// Makes spare cell lists until a few wait again; called once the level's entries are filed (the registry's first
+    /// frame hook), so play takes its new cells from them.
+    /// </summary>
+    public void KeepSpareCells() => _spareCellLists.Warm(SpareCellFloor);
 
     /// <summary>Files <paramref name="item"/> after every entry filed before it.</summary>
     public void Add(IFlammable item, Transform transform)

@@ -47,13 +47,13 @@ public class Bomb : ExplodableObject
     }
 
     /// <summary>
-    /// The bomb's burning: after <paramref name="delay"/> the fuse burns; <see cref="FlammableObject.FireSpreadingTime"/>
+    /// The bomb's burning: after <see cref="FlammableObject.BurnDelay"/> the fuse burns; <see cref="FlammableObject.FireSpreadingTime"/>
     /// later the fire passes to the flammables in reach; at <see cref="FlammableObject.DestroyTime"/> the bomb
     /// explodes; 1 s after that the explosion effect goes out and the bomb is taken away.
     /// </summary>
-    protected override IEnumerator<Wait> BurningRoutine(float delay)
+    protected override IEnumerator<Wait> BurningRoutine()
     {
-        yield return Wait.ForSeconds(delay);
+        yield return Wait.ForSeconds(BurnDelay);
         ShowFire();
         yield return Wait.ForSeconds(FireSpreadingTime);
         SpreadFire();

@@ -51,7 +51,7 @@ public class ExplodableObject : FlammableObject, IExplodable
     }
 
     /// <summary>The flammable prop's burning, run as a nested routine; its last step deactivates the prop.</summary>
-    protected override IEnumerator<Wait> BurningRoutine(float delay) => Nested(base.BurningRoutine(delay));
+    protected override IEnumerator<Wait> BurningRoutine() => Nested(base.BurningRoutine());
 
     /// <inheritdoc />
     protected override void OnFrame()

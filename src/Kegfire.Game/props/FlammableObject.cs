@@ -27,6 +27,10 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
 
     private GameCounters? _counters;
 
+    // The burning routine made while the level is built, so that a prop catching fire in play allocates nothing; it
+    // serves the first fire, and a prop lit again later makes a new one.
+    private Routine? _preparedBurning;
+
     /// <summary>Seconds from the moment the fire shows until the fire passes to the neighbours (authored).</summary>
     [Authored]
     public float FireSpreadingTime { get; private set; }
@@ -49,6 +53,12 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
     /// <summary>True from the call that sets the prop on fire until the prop is taken away.</summary>
     public bool IsBurning { get; protected set; }
 
+    /// <summary>
+    /// Seconds of game time from the light to the fire showing, as given to <see cref="Burning"/>; read by
+    /// <see cref="BurningRoutine"/> at its first step.
+    /// </summary>
+    protected float BurnDelay { get; private set; }
+
     /// <summary>The prop's own scene object.</summary>
     public GameObject GO => GameObject;
 
@@ -58,22 +68,31 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
     /// <summary>True from the moment the burnt prop starts to sink into the ground.</summary>
     private protected bool IsSinking { get; private set; }
 
-    /// <summary>Caches the transform, rigid body and registry (see <see cref="BaseObject.Init"/>), then the collider.</summary>
+    /// <summary>
+    /// Caches the transform, rigid body and registry (see <see cref="BaseObject.Init"/>), then the collider; puts
+    /// particle buffers for the fire in reserve and prepares the burning routine, so that the first fire allocates
+    /// nothing.
+    /// </summary>
     public override void Init()
     {
         base.Init();
         _collider = GetComponentInChildren<Collider>();
         _counters = Scene.GetSystem<GameCounters>();
         EffectReserve.ForFire(FireParticle);
+        if (!IsBurning)
+        {
+            _preparedBurning ??= PrepareRoutine(BurningRoutine());
+        }
     }
 
     /// <summary>Registers the prop with the object registry, among the flammables.</summary>
     public void AddToPool() => _controller?.AddObject(this);
 
     /// <summary>
-    /// Sets the prop on fire: <see cref="BurningRoutine"/> with <paramref name="delay"/> (seconds of game time) starts
-    /// as a routine of the prop, through the virtual slot, and its first step runs inside this call. A prop that burns
-    /// already ignores the call, keeping the timing of the first.
+    /// Sets the prop on fire: <see cref="BurningRoutine"/> starts with <paramref name="delay"/> (seconds of game time)
+    /// as its <see cref="BurnDelay"/>, as a routine of the prop, through the virtual slot, and its first step runs
+    /// inside this call (the routine prepared when the prop started serves the first fire). A prop that burns already
+    /// ignores the call, keeping the timing of the first.
     /// </summary>
     public void Burning(float delay)
     {
@@ -83,7 +102,16 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
         }
 
         IsBurning = true;
-        StartRoutine(BurningRoutine(delay));
+        BurnDelay = delay;
+        if (_preparedBurning is { } prepared)
+        {
+            _preparedBurning = null;
+            RestartRoutine(prepared);
+        }
+        else
+        {
+            StartRoutine(BurningRoutine());
+        }
     }
 
     /// <summary>Puts the fire effect on the prop's world position with the identity rotation, so the flames stand upright.</summary>
@@ -100,13 +128,14 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
     }
 
     /// <summary>
-    /// The plain prop's burning: after <paramref name="delay"/> the fire shows; <see cref="FireSpreadingTime"/> later
+    /// The plain prop's burning: after <see cref="BurnDelay"/> the fire shows; <see cref="FireSpreadingTime"/> later
     /// it passes to the flammables in reach and <see cref="BaseObject.onDestroy"/> is raised; at
-    /// <see cref="DestroyTime"/> the prop sinks to the height −3 over 3 s, and is then taken away.
+    /// <see cref="DestroyTime"/> the prop sinks to the height −3 over 3 s, and is then taken away. Overrides read
+    /// the delay from <see cref="BurnDelay"/> at their first step, not when the routine is made.
     /// </summary>
-    protected virtual IEnumerator<Wait> BurningRoutine(float delay)
+    protected virtual IEnumerator<Wait> BurningRoutine()
     {
-        yield return Wait.ForSeconds(delay);
+        yield return Wait.ForSeconds(BurnDelay);
         ShowFire();
         yield return Wait.ForSeconds(FireSpreadingTime);
         SpreadFire();

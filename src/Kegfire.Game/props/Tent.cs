@@ -47,11 +47,11 @@ public sealed class Tent : FlammableObject
     }
 
     /// <summary>Coin out and a burning enemy at once, before any wait; then the flammable prop's burning.</summary>
-    protected override IEnumerator<Wait> BurningRoutine(float delay)
+    protected override IEnumerator<Wait> BurningRoutine()
     {
         ThrowCoin();
         SpawnEnemy(true);
-        yield return Wait.ForRoutine(base.BurningRoutine(delay));
+        yield return Wait.ForRoutine(base.BurningRoutine());
     }
 
     /// <inheritdoc />

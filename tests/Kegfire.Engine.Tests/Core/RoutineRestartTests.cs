@@ -75,6 +75,27 @@ public class RoutineRestartTests
     }
 
     [Fact]
+    public void A_prepared_yield_routine_runs_once_from_where_it_was_made_and_a_second_run_asks_for_a_rewind()
+    {
+        (TestWorld world, Runner runner) = Setup();
+        IEnumerator<Wait> Steps()
+        {
+            runner.Note("a");
+            yield return Wait.ForSeconds(0.05f);
+            runner.Note("b");
+        }
+
+        // A compiler-made body cannot rewind: its first run must take it as it is.
+        Routine routine = runner.PrepareRoutine(Steps());
+        long start = world.Frame;
+        Assert.Same(routine, runner.RestartRoutine(routine));
+        world.Frames(10);
+        Assert.Equal([$"a@{start}", $"b@{start + 3}"], runner.Steps);
+        Assert.False(routine.IsRunning);
+        Assert.Throws<NotSupportedException>(() => runner.RestartRoutine(routine));
+    }
+
+    [Fact]
     public void A_routine_ended_mid_wait_and_restarted_keeps_one_wait_in_the_scheduler_and_ends_with_its_object()
     {
         (TestWorld world, Runner runner) = Setup();

@@ -131,6 +131,17 @@ public class ArcherAndArrowTests
 
         Assert.True(world.RunUntil(() => !arrow.GameObject.ActiveSelf, 200));
         Assert.Equal(world.Pools.FireArrowsPool.Container, arrow.Transform.Parent);
+
+        // The same arrow flies again: its landing runs the same sequences again, and they know only the new landing.
+        TestFlammable second = Prop(world, new Vector3(-6f, 0f, 8f));
+        world.RunFrames(2);
+        arrow.Transform.Position = new Vector3(-6f, 1f, 2f);
+        arrow.GameObject.SetActive(true);
+        arrow.Flight(second.Transform.Position);
+        Assert.True(world.RunUntil(() => !arrow.IsFlight, 200));
+        Assert.Same(second.Transform, arrow.Transform.Parent);
+        world.RunSeconds(0.5 + (2 * GameWorld.Frame));
+        Assert.True(second.IsBurning);
     }
 
     [Fact]

@@ -68,6 +68,25 @@ public class FlammableObjectTests
         }
     }
 
+    [Theory]
+    [InlineData(0.25f, 0.5f)]
+    [InlineData(1f, 0f)]
+    public void A_prop_shows_its_fire_after_the_delay_of_each_lighting_also_when_lit_again_after_its_first_fire(float first, float second)
+    {
+        GameWorld world = Started();
+        FlammableObject prop = PropFactory.Add<FlammableObject>(world, new Vector3(0f, 2f, 0f), 0.1f, 0.2f, reach: 1f);
+        world.RunFrames(1);
+        foreach (float delay in (float[])[first, second])
+        {
+            prop.GameObject.SetActive(true);
+            double lit = world.Now;
+            prop.Burning(delay);
+            double fire = PropFactory.TimeWhen(world, () => prop.FireParticle!.ActiveSelf);
+            Assert.Equal(lit + Math.Max(delay, GameWorld.Frame), fire, 1.5 * GameWorld.Frame);
+            Assert.True(world.RunUntil(() => !prop.IsBurning, 1000));
+        }
+    }
+
     [Fact]
     public void A_prop_below_the_sink_height_rises_to_it()
     {
