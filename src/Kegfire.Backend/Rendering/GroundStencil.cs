@@ -1,17 +1,17 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Kegfire.Backend.Windowing;
 using Raylib_cs;
 
 namespace Kegfire.Backend.Rendering;
 
 /// <summary>
-/// Splits a level ground plane into the part a shadow can reach and the rest, through the window's stencil buffer:
-/// each caster's footprint (its disc in the shadow map, followed along the sunlight down to the plane) is marked,
-/// then the plane is drawn twice, with the shadow lookup where marked and without it elsewhere. Every pixel is drawn
-/// once, by exactly one of the two, so the picture is that of one draw with the lookup everywhere; the software
-/// driver rejects the unmarked blocks before shading them, which saves most of the ground's filter taps. Needs an
-/// open window.
+/// Draws a level ground plane with the shadow lookup only where a shadow can land, through the window's stencil
+/// buffer. The plane is drawn once without the lookup, marking every pixel it wins in the stencil with a value of its
+/// own; then the footprints of this frame's casters on the plane (each caster's disc in the shadow map, followed along
+/// the sunlight down to the plane) are drawn with the lookup, only over pixels that carry that mark, and clear it as
+/// they go. Each pixel of the footprints is so shaded once more, with the lookup, at the point of the plane it shows;
+/// everywhere else the lookup would have found every tap sunlit. The software driver rasterises the full plane once
+/// and the footprints once, instead of the plane twice. Needs an open window.
 /// </summary>
 internal sealed partial class GroundStencil : IDisposable
 {
@@ -19,8 +19,8 @@ internal sealed partial class GroundStencil : IDisposable
     private const int GlStencilBufferBit = 0x00000400;
     private const int GlAlways = 0x0207;
     private const int GlEqual = 0x0202;
-    private const int GlNotEqual = 0x0205;
     private const int GlKeep = 0x1E00;
+    private const int GlZero = 0;
     private const int GlReplace = 0x1E01;
     private const int GlDrawFramebuffer = 0x8CA9;
     private const int GlStencil = 0x1802;
@@ -28,33 +28,24 @@ internal sealed partial class GroundStencil : IDisposable
     private const int GlAttachmentObjectType = 0x8CD0;
     private const int GlFramebufferDefault = 0x8218;
     private const int GlNoError = 0;
-    private const int RlQuads = 0x0007;
 
-    private const string MarkVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
+    // Marks run from 1 to this and then start again after a clear, so a mark left by an earlier plane (in this frame
+    // or an earlier one) never equals the mark of the plane being drawn.
+    private const int LastMark = 255;
 
-    private const string MarkFragment = """
-        #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(0.0); }
-        """;
+    private const int VerticesPerFootprint = 6;
 
-    private readonly Shader _mark;
-    private float _markedHeight = float.NaN;
+    private Mesh _footprints;
+    private int _capacity;
+    private int _count;
+    private float _builtHeight = float.NaN;
+    private int _mark = LastMark;
+    private int _markedWidth;
+    private int _markedHeight;
 
-    /// <summary>Compiles the marking shader and asks the window's framebuffer whether it has a stencil buffer.</summary>
+    /// <summary>Asks the window's framebuffer whether it has a stencil buffer.</summary>
     public GroundStencil()
     {
-        _mark = Raylib.LoadShaderFromMemory(MarkVertex, MarkFragment);
-        if (_mark.Id == 0 || _mark.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(_mark))
-        {
-            throw new GraphicsStartupException("graphics: the 'stencil mark' shader failed to compile or link (the driver's log is above)");
-        }
-
         // Drain any error left by earlier calls, so that the query's own result is what is read.
         while (glGetError() != GlNoError)
         {
@@ -73,78 +64,134 @@ internal sealed partial class GroundStencil : IDisposable
     /// <summary>Whether the window's framebuffer has a stencil buffer (render textures have none, so only the window).</summary>
     public bool Available { get; }
 
-    /// <summary>Forgets the marks, so the next plane marks afresh (call once per frame before the late surfaces).</summary>
-    public void Reset() => _markedHeight = float.NaN;
+    /// <summary>Forgets the footprints, so the next plane builds them afresh (call once per frame before the late surfaces).</summary>
+    public void Reset() => _builtHeight = float.NaN;
 
     /// <summary>
-    /// Marks, for a plane at world height <paramref name="height"/>, every pixel where a caster of
-    /// <paramref name="reach"/> can shade it (unless that height is already marked this frame), then leaves the
-    /// stencil test on for <see cref="DrawShadowed"/> and <see cref="DrawSunlit"/>. The 3D matrices must be set.
+    /// Draws the plane <paramref name="plane"/> (world matrix <paramref name="world"/>, engine convention) lying at
+    /// world height <paramref name="height"/>: all of it with <paramref name="sunlit"/> (the variant without the
+    /// lookup), then the footprints of <paramref name="reach"/>'s casters on it with <paramref name="shadowed"/> (the
+    /// variant with the lookup, set up with the same colour). Both materials' uniforms must be set. The 3D matrices
+    /// must be set and the depth test on; <paramref name="framebufferWidth"/> and <paramref name="framebufferHeight"/>
+    /// are the window's, whose stencil is cleared when they change.
     /// </summary>
-    public void Mark(ShadowReach reach, Vector3 sun, float height)
+    public void Draw(Mesh plane, Material sunlit, Material shadowed, Matrix4x4 world, ShadowReach reach, Vector3 sun, float height, int framebufferWidth, int framebufferHeight)
     {
         Rlgl.DrawRenderBatchActive();
+        int mark = NextMark(framebufferWidth, framebufferHeight);
         glEnable(GlStencilTest);
-        if (height == _markedHeight)
-        {
-            return;
-        }
-
-        _markedHeight = height;
         glStencilMask(0xFF);
-        glClearStencil(0);
-        glClear(GlStencilBufferBit);
-        glStencilFunc(GlAlways, 1, 0xFF);
+        glStencilFunc(GlAlways, mark, 0xFF);
         glStencilOp(GlKeep, GlKeep, GlReplace);
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Matrix4x4.Invert(reach.LightViewProjection, out Matrix4x4 toWorld);
-        Raylib.BeginShaderMode(_mark);
-        Rlgl.Begin(RlQuads);
-        foreach (Vector3 c in reach.Casters)
+        Raylib.DrawMesh(plane, sunlit, RaylibMath.ToRaylib(world));
+
+        if (height != _builtHeight)
         {
-            Corner(toWorld, sun, height, c.X - c.Z, c.Y - c.Z);
-            Corner(toWorld, sun, height, c.X + c.Z, c.Y - c.Z);
-            Corner(toWorld, sun, height, c.X + c.Z, c.Y + c.Z);
-            Corner(toWorld, sun, height, c.X - c.Z, c.Y + c.Z);
+            Build(reach, sun, height);
         }
 
-        Rlgl.End();
-        Raylib.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        if (_count > 0)
+        {
+            // The mark already says the plane is the nearest surface there, so the footprints need no depth test;
+            // they write no depth, and clearing the mark as they go shades a pixel under overlapping footprints once.
+            glStencilFunc(GlEqual, mark, 0xFF);
+            glStencilOp(GlKeep, GlKeep, GlZero);
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            Mesh drawn = _footprints;
+            drawn.VertexCount = _count * VerticesPerFootprint;
+            drawn.TriangleCount = _count * 2;
+            Raylib.DrawMesh(drawn, shadowed, Matrix4x4.Identity);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+        }
+
         glStencilOp(GlKeep, GlKeep, GlKeep);
-    }
-
-    /// <summary>Draws the plane where a shadow can reach it, with the lookup.</summary>
-    public static void DrawShadowed(Mesh mesh, Material material, Matrix4x4 transform)
-    {
-        glStencilFunc(GlEqual, 1, 0xFF);
-        Raylib.DrawMesh(mesh, material, transform);
-    }
-
-    /// <summary>Draws the rest of the plane, without the lookup, and turns the stencil test off again.</summary>
-    public static void DrawSunlit(Mesh mesh, Material material, Matrix4x4 transform)
-    {
-        glStencilFunc(GlNotEqual, 1, 0xFF);
-        Raylib.DrawMesh(mesh, material, transform);
         glDisable(GlStencilTest);
     }
 
     /// <inheritdoc />
-    public void Dispose() => Raylib.UnloadShader(_mark);
+    public void Dispose()
+    {
+        if (_capacity > 0)
+        {
+            Raylib.UnloadMesh(_footprints);
+            _capacity = 0;
+        }
+    }
+
+    // The next plane's mark, clearing the stencil when the marks start again or the window's size changed (a new
+    // buffer's content is undefined).
+    private int NextMark(int width, int height)
+    {
+        if (_mark >= LastMark || width != _markedWidth || height != _markedHeight)
+        {
+            glStencilMask(0xFF);
+            glClearStencil(0);
+            glClear(GlStencilBufferBit);
+            _mark = 0;
+            _markedWidth = width;
+            _markedHeight = height;
+        }
+
+        return ++_mark;
+    }
+
+    // Each caster's square around its disc in the map, carried along the sunlight to the plane at world height h, as
+    // two triangles in world space with the plane's upward normal.
+    private unsafe void Build(ShadowReach reach, Vector3 sun, float h)
+    {
+        _builtHeight = h;
+        IReadOnlyList<Vector3> casters = reach.Casters;
+        _count = casters.Count;
+        if (_count == 0)
+        {
+            return;
+        }
+
+        if (_count > _capacity)
+        {
+            Grow(Math.Max(_count, _capacity * 2));
+        }
+
+        Matrix4x4.Invert(reach.LightViewProjection, out Matrix4x4 toWorld);
+        Span<Vector3> positions = _footprints.VerticesAs<Vector3>();
+        int v = 0;
+        foreach (Vector3 c in casters)
+        {
+            Vector3 a = Corner(toWorld, sun, h, c.X - c.Z, c.Y - c.Z);
+            Vector3 b = Corner(toWorld, sun, h, c.X + c.Z, c.Y - c.Z);
+            Vector3 d = Corner(toWorld, sun, h, c.X + c.Z, c.Y + c.Z);
+            Vector3 e = Corner(toWorld, sun, h, c.X - c.Z, c.Y + c.Z);
+            positions[v++] = a;
+            positions[v++] = b;
+            positions[v++] = d;
+            positions[v++] = a;
+            positions[v++] = d;
+            positions[v++] = e;
+        }
+
+        Raylib.UpdateMeshBuffer(_footprints, 0, (ReadOnlySpan<Vector3>)positions[..v], 0);
+    }
+
+    // A vertex buffer for `capacity` footprints; every normal points up, as the plane's.
+    private unsafe void Grow(int capacity)
+    {
+        Dispose();
+        int vertices = capacity * VerticesPerFootprint;
+        _footprints = new Mesh(vertices, capacity * 2);
+        _footprints.AllocVertices();
+        _footprints.AllocNormals();
+        _footprints.NormalsAs<Vector3>().Fill(Vector3.UnitY);
+        Raylib.UploadMesh(ref _footprints, true);
+        _capacity = capacity;
+    }
 
     // The point of the plane at world height h that the sunlight reaching light-space (x, y) passes through.
-    private static void Corner(Matrix4x4 toWorld, Vector3 sun, float h, float x, float y)
+    private static Vector3 Corner(Matrix4x4 toWorld, Vector3 sun, float h, float x, float y)
     {
         Vector3 p = Vector3.Transform(new Vector3(x, y, 0f), toWorld);
-        Vector3 world = p + (sun * ((h - p.Y) / sun.Y));
-        Rlgl.Vertex3f(world.X, world.Y, world.Z);
+        return p + (sun * ((h - p.Y) / sun.Y));
     }
 
     [LibraryImport("libGL.so.1")]

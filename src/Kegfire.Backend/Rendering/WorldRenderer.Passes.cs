@@ -129,7 +129,7 @@ public sealed partial class WorldRenderer
         }
     }
 
-    private void DrawLate(DrawList list)
+    private void DrawLate(DrawList list, int windowWidth, int windowHeight)
     {
         Span<DrawList.MeshItem> items = list.Meshes;
         _stencil.Reset();
@@ -144,17 +144,15 @@ public sealed partial class WorldRenderer
             SetEmission(_programs[program], item.Emission);
             Mesh gpu = _meshes.Gpu(item.Mesh).Mesh;
 
-            // A level ground plane in the window is split by the stencil into the part a shadow can reach and the rest.
+            // A level ground plane in the window takes the lookup only on its casters' footprints, through the stencil.
             if (reached && item.Shading == ShadingKind.Lit && TargetFramebuffer == 0 && _stencil.Available && sun.Y < -0.05f
                 && IsLevelPlane(item, out float height) && item.Color.A >= 1f)
             {
-                _stencil.Mark(_reach, sun, height);
-                GroundStencil.DrawShadowed(gpu, material, RaylibMath.ToRaylib(item.World));
                 int sunlit = ProgramIndex(ShadingKind.Lit, instanced: false, shadowPass: false, shadowReaches: false);
                 Material plain = _materials[sunlit];
                 SetColor(plain, item.Color);
                 SetEmission(_programs[sunlit], item.Emission);
-                GroundStencil.DrawSunlit(gpu, plain, RaylibMath.ToRaylib(item.World));
+                _stencil.Draw(gpu, plain, material, item.World, _reach, sun, height, windowWidth, windowHeight);
                 DrawCalls += 2;
                 continue;
             }

@@ -42,14 +42,17 @@ public sealed partial class WorldRenderer
                 (w.M31 * w.M31) + (w.M32 * w.M32) + (w.M33 * w.M33)));
             float meshRadius = _meshes.Radius(item.Mesh);
             float radius = scale * meshRadius;
-            _radii[i] = radius;
 
-            // A surface melted past the highest dissolve value discards every fragment in both passes.
+            // A surface melted past the highest dissolve value discards every fragment in both passes: its radius is
+            // left not a number, which keeps the sun's loop from taking it as a caster.
             if (item.Shading == ShadingKind.Dissolve && item.Clip > GoneClip)
             {
                 _visibility[i] = 0;
+                _radii[i] = float.NaN;
                 continue;
             }
+
+            _radii[i] = radius;
 
             if (camera.Intersects(w.Translation, radius))
             {
@@ -79,9 +82,8 @@ public sealed partial class WorldRenderer
             // Something larger than the whole shadow box (the ground) only receives shadows: its depth would fill the
             // map for nothing, and on a software driver that fill is most of the shadow pass. A caster inside the
             // sun's box still draws nothing useful unless its shadow, followed down to the lowest surface in view,
-            // can reach the view.
+            // can reach the view. A melted surface's radius is not a number, so it fails the first size test.
             if (ShadowsEnabled && item.CastShadows && radius < ShadowHalfExtent && item.Shading is not ShadingKind.Unlit
-                && !(item.Shading == ShadingKind.Dissolve && item.Clip > GoneClip)
                 && light.Intersects(centre, radius)
                 && (!sweep || camera.IntersectsSweep(centre, centre + (sun * (MathF.Max(centre.Y + radius - floor, 0f) / -sun.Y)), radius)))
             {

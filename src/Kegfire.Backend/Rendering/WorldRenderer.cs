@@ -176,7 +176,7 @@ public sealed partial class WorldRenderer : IDisposable
         // colour buffer per fragment; the few drawn with an alpha below 1 switch it back on for themselves.
         Rlgl.DisableColorBlend();
         DrawOpaque(list, shadowPass: false);
-        DrawLate(list);
+        DrawLate(list, windowWidth, windowHeight);
         Rlgl.EnableColorBlend();
         DrawTransparent(list);
         DrawQuads(list);
