@@ -7,8 +7,8 @@ namespace Kegfire.Backend.Rendering;
 /// <summary>
 /// Draws a level ground plane with the shadow lookup only where a shadow can land, through the window's stencil
 /// buffer. The plane is drawn once without the lookup, marking every pixel it wins in the stencil with a value of its
-/// own; then the footprints of this frame's casters on the plane (each caster's disc in the shadow map, followed along
-/// the sunlight down to the plane) are drawn with the lookup, only over pixels that carry that mark, and clear it as
+/// own; then the footprints of this frame's casters on the plane (each caster's rectangle in the shadow map, followed
+/// along the sunlight down to the plane) are drawn with the lookup, only over pixels that carry that mark, and clear it as
 /// they go. Each pixel of the footprints is so shaded once more, with the lookup, at the point of the plane it shows;
 /// everywhere else the lookup would have found every tap sunlit. The software driver rasterises the full plane once
 /// and the footprints once, instead of the plane twice. Needs an open window.
@@ -137,12 +137,12 @@ internal sealed partial class GroundStencil : IDisposable
         return ++_mark;
     }
 
-    // Each caster's square around its disc in the map, carried along the sunlight to the plane at world height h, as
-    // two triangles in world space with the plane's upward normal.
+    // Each caster's footprint in the map, carried along the sunlight to the plane at world height h, as two triangles
+    // in world space with the plane's upward normal.
     private unsafe void Build(ShadowReach reach, Vector3 sun, float h)
     {
         _builtHeight = h;
-        IReadOnlyList<Vector3> casters = reach.Casters;
+        IReadOnlyList<Vector4> casters = reach.Casters;
         _count = casters.Count;
         if (_count == 0)
         {
@@ -157,12 +157,12 @@ internal sealed partial class GroundStencil : IDisposable
         Matrix4x4.Invert(reach.LightViewProjection, out Matrix4x4 toWorld);
         Span<Vector3> positions = _footprints.VerticesAs<Vector3>();
         int v = 0;
-        foreach (Vector3 c in casters)
+        foreach (Vector4 f in casters)
         {
-            Vector3 a = Corner(toWorld, sun, h, c.X - c.Z, c.Y - c.Z);
-            Vector3 b = Corner(toWorld, sun, h, c.X + c.Z, c.Y - c.Z);
-            Vector3 d = Corner(toWorld, sun, h, c.X + c.Z, c.Y + c.Z);
-            Vector3 e = Corner(toWorld, sun, h, c.X - c.Z, c.Y + c.Z);
+            Vector3 a = Corner(toWorld, sun, h, f.X, f.Y);
+            Vector3 b = Corner(toWorld, sun, h, f.Z, f.Y);
+            Vector3 d = Corner(toWorld, sun, h, f.Z, f.W);
+            Vector3 e = Corner(toWorld, sun, h, f.X, f.W);
             positions[v++] = a;
             positions[v++] = b;
             positions[v++] = d;

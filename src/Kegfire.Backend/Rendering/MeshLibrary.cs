@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kegfire.Backend.Rendering;
 
 /// <summary>
@@ -28,6 +30,7 @@ public sealed class MeshLibrary : IDisposable
     private readonly List<GpuMesh?> _gpu = [];
     private readonly List<GpuMesh?> _gpuInstanced = [];
     private readonly List<float> _radius = [];
+    private readonly List<(Vector3 Min, Vector3 Max)> _bounds = [];
 
     /// <summary>Creates the library with the built-in primitives.</summary>
     public MeshLibrary()
@@ -57,17 +60,25 @@ public sealed class MeshLibrary : IDisposable
         _gpu.Add(null);
         _gpuInstanced.Add(null);
         float radius = 0f;
-        foreach (System.Numerics.Vector3 p in data.Positions)
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (Vector3 p in data.Positions)
         {
             radius = MathF.Max(radius, p.Length());
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
 
         _radius.Add(radius);
+        _bounds.Add(data.Positions.Count > 0 ? (min, max) : (default, default));
         return _data.Count - 1;
     }
 
     /// <summary>Distance from the local origin to the farthest vertex of <paramref name="id"/> (local units).</summary>
     public float Radius(int id) => _radius[id];
+
+    /// <summary>Corners of the box around every vertex of <paramref name="id"/> (local units; a point at the origin for an empty mesh).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds(int id) => _bounds[id];
 
     /// <summary>The CPU mesh of <paramref name="id"/>.</summary>
     public MeshData Data(int id) => _data[id];

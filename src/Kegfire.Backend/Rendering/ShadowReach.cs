@@ -7,22 +7,24 @@ namespace Kegfire.Backend.Rendering;
 /// receiver whose footprint in the map touches none of it is known to be sunlit everywhere without looking.
 /// </summary>
 /// <remarks>
-/// The sun's projection is orthographic, so a caster's bounding sphere covers a disc of its own radius in the map,
-/// and a receiver's likewise; every texel a caster writes lies inside its disc. The lit shader's filter reads texels up
-/// to 1.6 texels from a fragment's own point, which the margin covers with room to spare. A receiver that touches no
-/// marked cell therefore finds only the cleared far depth under every tap and is drawn fully sunlit.
+/// The sun's projection is orthographic, so a mesh covers, in the map, no more than the disc of its bounding sphere
+/// (same radius) and no more than the rectangle around its bounding box's eight corners; each footprint here is the
+/// overlap of the two, which for a long or flat mesh is far smaller than the disc alone. Every texel a caster writes
+/// lies inside its footprint. The lit shader's filter reads texels up to 1.6 texels from a fragment's own point, which
+/// the margin covers with room to spare. A receiver that touches no marked cell therefore finds only the cleared far
+/// depth under every tap and is drawn fully sunlit.
 /// </remarks>
 internal sealed class ShadowReach
 {
     /// <summary>Cells along each side of the grid (0.5 m each for the 32 m shadow box).</summary>
     public const int Cells = 64;
 
-    // Metres added to every disc: the filter's reach (about 0.05 m at 1024 texels over 32 m) and some rounding.
+    // Metres added to every footprint: the filter's reach (about 0.05 m at 1024 texels over 32 m) and some rounding.
     private const float Margin = 0.15f;
 
-    // How many casters' discs cover each cell.
+    // How many casters' footprints cover each cell.
     private readonly ushort[] _marked = new ushort[Cells * Cells];
-    private readonly List<Vector3> _casters = [];
+    private readonly List<Vector4> _casters = [];
     private readonly float _halfExtent;
     private Matrix4x4 _lightViewProjection;
     private bool _any;
@@ -30,8 +32,11 @@ internal sealed class ShadowReach
     /// <summary>A grid for a shadow box of ±<paramref name="halfExtent"/> metres across the sun's view.</summary>
     public ShadowReach(float halfExtent) => _halfExtent = halfExtent;
 
-    /// <summary>Casters added since <see cref="Begin"/>: light-space centre (x, y in [−1, 1]) and disc radius, both in map units.</summary>
-    public IReadOnlyList<Vector3> Casters => _casters;
+    /// <summary>
+    /// Footprints of the casters added since <see cref="Begin"/>, margin included: the rectangle from (X, Y) to (Z, W)
+    /// in light clip space (x and y in [−1, 1] across the map).
+    /// </summary>
+    public IReadOnlyList<Vector4> Casters => _casters;
 
     /// <summary>The sun's view-projection (row-vector, world → light clip space) given to <see cref="Begin"/>.</summary>
     public Matrix4x4 LightViewProjection => _lightViewProjection;
@@ -50,12 +55,34 @@ internal sealed class ShadowReach
     }
 
     /// <summary>Marks the cells under a caster's bounding sphere (world centre, radius in metres).</summary>
-    public void AddCaster(Vector3 centre, float radius)
+    public void AddCaster(Vector3 centre, float radius) => Add(Disc(centre, radius));
+
+    /// <summary>
+    /// Marks the cells under a caster: a mesh whose local bounding box runs from <paramref name="min"/> to
+    /// <paramref name="max"/>, placed by <paramref name="world"/> (local → world, row-vector), with a bounding sphere of
+    /// <paramref name="radius"/> metres around the world matrix's origin.
+    /// </summary>
+    public void AddCaster(in Matrix4x4 world, Vector3 min, Vector3 max, float radius) => Add(Footprint(world, min, max, radius));
+
+    /// <summary>
+    /// True when a shadow may fall somewhere on a receiver with this bounding sphere (world centre, metres).
+    /// <paramref name="casts"/> says the receiver is itself one of the casters: a convex surface never shades its own
+    /// sunlit side, so only the other casters count (its own footprint covers every cell of its range once).
+    /// </summary>
+    public bool Reaches(Vector3 centre, float radius, bool casts = false) => Reaches(Disc(centre, radius), casts);
+
+    /// <summary>
+    /// True when a shadow may fall somewhere on a receiver placed as a caster is in
+    /// <see cref="AddCaster(in Matrix4x4, Vector3, Vector3, float)"/>. With <paramref name="casts"/> the receiver is
+    /// one of the casters, added with the same values, and only the other casters count.
+    /// </summary>
+    public bool Reaches(in Matrix4x4 world, Vector3 min, Vector3 max, float radius, bool casts = false) =>
+        Reaches(Footprint(world, min, max, radius), casts);
+
+    private void Add(Vector4 footprint)
     {
-        Vector3 p = Vector3.Transform(centre, _lightViewProjection);
-        float r = (radius + Margin) / _halfExtent;
-        _casters.Add(new Vector3(p.X, p.Y, r));
-        if (!Range(p.X, p.Y, r, out int x0, out int x1, out int y0, out int y1))
+        _casters.Add(footprint);
+        if (!Range(footprint, out int x0, out int x1, out int y0, out int y1))
         {
             return;
         }
@@ -72,20 +99,9 @@ internal sealed class ShadowReach
         _any = true;
     }
 
-    /// <summary>
-    /// True when a shadow may fall somewhere on a receiver with this bounding sphere (world centre, metres).
-    /// <paramref name="casts"/> says the receiver is itself one of the casters: a convex surface never shades its own
-    /// sunlit side, so only the other casters count (its own disc covers every cell of its range once).
-    /// </summary>
-    public bool Reaches(Vector3 centre, float radius, bool casts = false)
+    private bool Reaches(Vector4 footprint, bool casts)
     {
-        if (!_any)
-        {
-            return false;
-        }
-
-        Vector3 p = Vector3.Transform(centre, _lightViewProjection);
-        if (!Range(p.X, p.Y, (radius + Margin) / _halfExtent, out int x0, out int x1, out int y0, out int y1))
+        if (!_any || !Range(footprint, out int x0, out int x1, out int y0, out int y1))
         {
             return false;
         }
@@ -105,17 +121,39 @@ internal sealed class ShadowReach
         return false;
     }
 
-    // The cells a disc at (x, y) of radius r (light clip units) overlaps; false when it lies wholly outside the map
-    // (or is not a number), where the shader finds every point sunlit.
-    private static bool Range(float x, float y, float r, out int x0, out int x1, out int y0, out int y1)
+    // The square around a sphere's disc in the map, margin included (light clip units).
+    private Vector4 Disc(Vector3 centre, float radius)
+    {
+        Vector3 p = Vector3.Transform(centre, _lightViewProjection);
+        float r = (radius + Margin) / _halfExtent;
+        return new Vector4(p.X - r, p.Y - r, p.X + r, p.Y + r);
+    }
+
+    // The disc's square cut down to the rectangle around the bounding box's corners in the map: the box's centre
+    // carried into light space, plus the absolute matrix applied to its half-size (what the farthest corner adds).
+    private Vector4 Footprint(in Matrix4x4 world, Vector3 min, Vector3 max, float radius)
+    {
+        Vector4 disc = Disc(world.Translation, radius);
+        Matrix4x4 m = world * _lightViewProjection;
+        Vector3 c = Vector3.Transform((min + max) * 0.5f, m);
+        Vector3 e = (max - min) * 0.5f;
+        float margin = Margin / _halfExtent;
+        float ex = (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z) + margin;
+        float ey = (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z) + margin;
+        return new Vector4(MathF.Max(disc.X, c.X - ex), MathF.Max(disc.Y, c.Y - ey), MathF.Min(disc.Z, c.X + ex), MathF.Min(disc.W, c.Y + ey));
+    }
+
+    // The cells a footprint overlaps; false when it lies wholly outside the map (or is empty or not a number), where
+    // the shader finds every point sunlit.
+    private static bool Range(Vector4 footprint, out int x0, out int x1, out int y0, out int y1)
     {
         const float scale = Cells / 2f;
-        float left = (x - r + 1f) * scale;
-        float right = (x + r + 1f) * scale;
-        float bottom = (y - r + 1f) * scale;
-        float top = (y + r + 1f) * scale;
+        float left = (footprint.X + 1f) * scale;
+        float right = (footprint.Z + 1f) * scale;
+        float bottom = (footprint.Y + 1f) * scale;
+        float top = (footprint.W + 1f) * scale;
         x0 = x1 = y0 = y1 = 0;
-        if (!(right >= 0f && left < Cells && top >= 0f && bottom < Cells))
+        if (!(right >= 0f && left < Cells && top >= 0f && bottom < Cells && right >= left && top >= bottom))
         {
             return false;
         }

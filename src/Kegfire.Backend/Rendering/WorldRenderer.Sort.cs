@@ -88,7 +88,8 @@ public sealed partial class WorldRenderer
                 && (!sweep || camera.IntersectsSweep(centre, centre + (sun * (MathF.Max(centre.Y + radius - floor, 0f) / -sun.Y)), radius)))
             {
                 _visibility[i] |= VisibleToSun;
-                _reach.AddCaster(centre, radius);
+                (Vector3 min, Vector3 max) = _meshes.Bounds(item.Mesh);
+                _reach.AddCaster(item.World, min, max, radius);
             }
         }
 
@@ -101,8 +102,7 @@ public sealed partial class WorldRenderer
                 continue;
             }
 
-            if ((mask & VisibleInView) != 0 && item.Shading != ShadingKind.Unlit
-                && _reach.Reaches(item.World.Translation, _radii[i], casts: (mask & VisibleToSun) != 0 && MeshLibrary.IsConvexPrimitive(item.Mesh)))
+            if ((mask & VisibleInView) != 0 && item.Shading != ShadingKind.Unlit && Reached(item, i, mask))
             {
                 mask |= ShadowReaches;
                 _visibility[i] = mask;
@@ -167,6 +167,14 @@ public sealed partial class WorldRenderer
 
         _sorted.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         _late.Sort((a, b) => b.Top.CompareTo(a.Top));
+    }
+
+    // Whether a shadow may land on item i (with the visibility mask given); a caster is looked up with the values it
+    // was added with, so its own footprint covers its range exactly once.
+    private bool Reached(in DrawList.MeshItem item, int i, byte mask)
+    {
+        (Vector3 min, Vector3 max) = _meshes.Bounds(item.Mesh);
+        return _reach.Reaches(item.World, min, max, _radii[i], casts: (mask & VisibleToSun) != 0 && MeshLibrary.IsConvexPrimitive(item.Mesh));
     }
 
     private Matrix4x4 LightMatrices(CameraView camera, out Matrix4x4 lightView, out Matrix4x4 lightProjection)

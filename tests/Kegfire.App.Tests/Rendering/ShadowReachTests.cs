@@ -66,4 +66,62 @@ public sealed class ShadowReachTests
         reach.Begin(reach.LightViewProjection);
         Assert.False(reach.Reaches(Vector3.Zero, 0.5f));
     }
+
+    // A plank 6 m long and 0.2 m thick lying along the sun's horizontal heading: local box ±0.5, scaled, turned and
+    // placed by its world matrix (rows: the local axes in the world, then the position).
+    private static (Matrix4x4 World, float Radius) Plank(Vector3 at)
+    {
+        Vector3 along = Vector3.Normalize(new Vector3(_sun.X, 0f, _sun.Z));
+        Vector3 across = Across;
+        var world = new Matrix4x4(
+            across.X * 0.2f, across.Y * 0.2f, across.Z * 0.2f, 0f,
+            0f, 0.2f, 0f, 0f,
+            along.X * 6f, along.Y * 6f, along.Z * 6f, 0f,
+            at.X, at.Y, at.Z, 1f);
+        return (world, MathF.Sqrt(0.75f) * 6f);
+    }
+
+    private static readonly Vector3 _half = new(0.5f);
+
+    // A box's footprint is cut down to the rectangle around its corners: a receiver at any corner of a long plank is
+    // still reached (a footprint that misses part of the caster would drop its shadow there), while one 2.5 m to the
+    // side, which the plank's 5.2 m bounding disc alone would take in, is not.
+    [Fact]
+    public void A_box_caster_reaches_its_own_corners_but_not_what_only_its_bounding_disc_covers()
+    {
+        var centre = new Vector3(1f, 0.6f, -2f);
+        (Matrix4x4 world, float radius) = Plank(centre);
+        ShadowReach reach = Reach();
+        reach.AddCaster(world, -_half, _half, radius);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f);
+            Vector3 point = Vector3.Transform(local, world);
+            Assert.True(reach.Reaches(point, 0.01f), $"corner {corner} at {point}");
+        }
+
+        Vector3 aside = centre + (Across * 2.5f);
+        Assert.False(reach.Reaches(aside, 0.2f));
+
+        ShadowReach disc = Reach();
+        disc.AddCaster(centre, radius);
+        Assert.True(disc.Reaches(aside, 0.2f));
+    }
+
+    // A caster looked up as a receiver counts only the others, and over its whole footprint: another caster that meets
+    // only the far end of the plank reaches it.
+    [Fact]
+    public void Another_caster_meeting_one_end_of_a_box_caster_reaches_it()
+    {
+        var centre = new Vector3(-1f, 0.6f, 1f);
+        (Matrix4x4 world, float radius) = Plank(centre);
+        ShadowReach reach = Reach();
+        reach.AddCaster(world, -_half, _half, radius);
+        Assert.False(reach.Reaches(world, -_half, _half, radius, casts: true));
+
+        Vector3 end = Vector3.Transform(new Vector3(0f, 0f, 0.5f), world);
+        reach.AddCaster(end + (Across * 0.4f), 0.2f);
+        Assert.True(reach.Reaches(world, -_half, _half, radius, casts: true));
+        Assert.False(reach.Reaches(centre + (Across * 2.5f), 0.2f));
+    }
 }
