@@ -11,6 +11,7 @@ namespace Kegfire.Backend.Windowing;
 public static partial class Screenshot
 {
     private const int GlSampleBuffers = 0x80A8;
+    private const int GlSamples = 0x80A9;
     private const int GlReadFramebuffer = 0x8CA8;
     private const int GlDrawFramebuffer = 0x8CA9;
     private const int GlColorBufferBit = 0x4000;
@@ -54,18 +55,34 @@ public static partial class Screenshot
 
     /// <summary>
     /// Draws a frame of <paramref name="width"/> by <paramref name="height"/> pixels into a render texture (handing
-    /// <paramref name="draw"/> the texture's framebuffer) and writes it as <see cref="Save"/> does: for a window that
-    /// can no longer show a frame, such as one destroyed by another program.
+    /// <paramref name="draw"/> the framebuffer drawn into) and writes it as <see cref="Save"/> does: for a window that
+    /// can no longer show a frame, such as one destroyed by another program. A multisampled window's frame is drawn
+    /// with as many samples and resolved, so it keeps the smooth edges the window showed.
     /// </summary>
     public static void SaveOffscreen(string path, int width, int height, Action<uint> draw)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        RenderTexture2D target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        int samples = 0;
+        glGetIntegerv(GlSamples, ref samples);
+        RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
+        using var multisampled = samples > 1 ? MultisampledFramebuffer.Create(width, height, samples) : null;
         try
         {
-            Raylib.BeginTextureMode(target);
-            draw(target.Id);
+            RenderTexture2D drawn = multisampled is null ? target : target with { Id = multisampled.Framebuffer };
+            Raylib.BeginTextureMode(drawn);
+            draw(drawn.Id);
             Raylib.EndTextureMode();
+            if (multisampled is not null)
+            {
+                glBindFramebuffer(GlReadFramebuffer, multisampled.Framebuffer);
+                glBindFramebuffer(GlDrawFramebuffer, target.Id);
+                glBlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
+                glBindFramebuffer(GlReadFramebuffer, 0);
+                glBindFramebuffer(GlDrawFramebuffer, 0);
+            }
+
             Image image = Raylib.LoadImageFromTexture(target.Texture);
             // Textures count rows from the bottom.
             Raylib.ImageFlipVertical(ref image);

@@ -287,6 +287,32 @@ public sealed class WindowTests : IDisposable
         Assert.True(image.Share("#F5B700", 20) > 0.002, "the HUD's gold coin is missing from the last frame");
     }
 
+    // The last frame of a multisampled window destroyed from outside is drawn off screen with the window's samples and
+    // resolved: it keeps the smooth edges (many more in-between colours than the same game drawn without multisampling).
+    [WindowFact]
+    public void A_multisampled_window_destroyed_from_outside_saves_its_last_frame_with_smooth_edges()
+    {
+        int Colours(int antialiasing)
+        {
+            string settings = Path.Combine(_home, "aa" + antialiasing);
+            Directory.CreateDirectory(settings);
+            File.WriteAllText(Path.Combine(settings, "settings.json"), $"{{ \"Antialiasing\": {antialiasing} }}");
+            string name = $"gone{antialiasing}.png";
+            using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", settings, "--screenshot", name);
+            var xdo = new Xdotool(VirtualDisplay.Name);
+            string window = xdo.WaitForWindow("Kegfire", app.Id);
+            new WindowWatch(VirtualDisplay.Name, window, app).WaitFor("the game", WindowWatch.GameDrawn);
+            xdo.CloseWindow(window);
+            Assert.Equal(0, app.WaitForExit(90));
+            Assert.Contains("the window was destroyed from outside", app.Errors, StringComparison.Ordinal);
+            return ScreenshotImage.Load(Path.Combine(_home, name)).DistinctColours();
+        }
+
+        int jagged = Colours(0);
+        int smooth = Colours(1);
+        Assert.True(smooth > jagged * 1.2, $"{smooth} colours with multisampling against {jagged} without");
+    }
+
     // The X server going away (its connection closed under the app) ends the run in order too: the report and the
     // screenshot are still written and the line says the display was lost, with the no-display exit code 3.
     [WindowFact]
