@@ -38,9 +38,11 @@ internal sealed class ContentBuild
         _loader = loader;
         _package = package;
         _scene = scene;
-        _conversion = new ContentConversion(loader.Converters, new ContentReferenceResolver(loader.Registry), null);
+        var resolver = new ContentReferenceResolver(loader.Registry);
+        _conversion = new ContentConversion(loader.Converters, resolver, null);
         _planned = planned is not null;
         _planner = planned ?? new ContentPlanner(loader, package, _conversion, Errors);
+        resolver.Targets = _planner.ReferenceTargets;
     }
 
     public List<ContentError> Errors { get; } = [];

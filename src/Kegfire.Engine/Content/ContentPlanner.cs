@@ -33,6 +33,9 @@ internal sealed partial class ContentPlanner
     /// <summary>The scene's own scope: the shared objects, the level roots and their default ids.</summary>
     public IdScope Global { get; } = new(null);
 
+    /// <summary>What each reference node names in each scope, found by the first build of this plan and kept for the rest.</summary>
+    public Dictionary<(ContentNode Node, IdScope? Scope), PlanTarget> ReferenceTargets { get; } = [];
+
     /// <summary>The shared objects, in file order.</summary>
     public List<PlanObject> Shared { get; } = [];
 

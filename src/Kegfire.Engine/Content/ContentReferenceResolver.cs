@@ -9,12 +9,40 @@ namespace Kegfire.Engine.Content;
 internal sealed class ContentReferenceResolver(ComponentRegistry registry)
 {
     /// <summary>
+    /// The target found for each reference node in each scope, kept with a plan (null: none kept). A rebuild from the
+    /// same plan finds the same targets, so only the first build looks ids and paths up and splits the paths; what
+    /// the target was built into this time is still read at every build.
+    /// </summary>
+    public Dictionary<(ContentNode Node, IdScope? Scope), PlanTarget>? Targets { get; set; }
+
+    /// <summary>
     /// Resolves a reference written in <paramref name="scope"/> to a value of <paramref name="type"/>; null for a
     /// target in a level this build leaves out.
     /// </summary>
     public object? Resolve(ContentNode node, string path, string? componentName, Type type, IdScope? scope)
     {
-        // Most references are a bare id: only a path is split (references are resolved afresh for every build).
+        if (Targets is null || !Targets.TryGetValue((node, scope), out PlanTarget? target))
+        {
+            target = Find(node, path, scope);
+            Targets?.Add((node, scope), target);
+        }
+
+        if (target.Built is null && (target is PlanObject { LeftOut: true } || target is PlanComponent { Owner.LeftOut: true }))
+        {
+            return null;
+        }
+
+        EngineObject built = target.Built ?? throw new ContentValueException(node, $"reference '{path}' names something that was not built");
+        return Adapt(node, path, built, componentName, type);
+    }
+
+    /// <summary>
+    /// The plan target that <paramref name="path"/>, written at <paramref name="node"/> in <paramref name="scope"/>,
+    /// names: an id or root name looked up from the scope outwards, then child names or ids below it.
+    /// </summary>
+    private static PlanTarget Find(ContentNode node, string path, IdScope? scope)
+    {
+        // Most references are a bare id: only a path is split.
         string[]? segments = path.Contains('/', StringComparison.Ordinal) ? path.Split('/') : null;
         string first = segments is null ? path : segments[0];
         if (path.Length == 0 || (segments is not null && Array.Exists(segments, s => s.Length == 0)))
@@ -63,13 +91,7 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
                 ?? throw new ContentValueException(node, $"reference '{path}': {problem}");
         }
 
-        if (target.Built is null && (target is PlanObject { LeftOut: true } || target is PlanComponent { Owner.LeftOut: true }))
-        {
-            return null;
-        }
-
-        EngineObject built = target.Built ?? throw new ContentValueException(node, $"reference '{path}' names something that was not built");
-        return Adapt(node, path, built, componentName, type);
+        return target;
     }
 
     private object Adapt(ContentNode node, string path, EngineObject built, string? componentName, Type type)

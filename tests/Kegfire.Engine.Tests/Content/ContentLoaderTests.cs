@@ -30,10 +30,27 @@ public class ContentLoaderTests
         Assert.Equal(1.25f, crate.FireSpreadingTime);
     }
 
-    [Fact]
-    public void References_resolve_by_id_by_path_into_templates_and_across_files()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void References_resolve_by_id_by_path_into_templates_and_across_files(int reloads)
     {
-        (_, LoadedContent content) = LoadBasic();
+        ContentLoader loader = ContentFixture.Loader();
+        ContentPackage package = loader.Read(ContentSource.FromDirectory(Path.Combine(ContentFixture.FixturesDir, "basic")));
+        var scene = new Scene();
+        var loop = new Hosting.FrameLoop(scene);
+        LoadedContent? built = null;
+        scene.Load(s => built = loader.Build(s, package));
+
+        // A rebuild takes each reference's target from what the first build found for it in its scope: a template's
+        // reference must still reach each instance's own copy, and this build's objects.
+        for (int i = 0; i < reloads; i++)
+        {
+            scene.RequestReload();
+            loop.RunFrame(1 / 60f);
+        }
+
+        LoadedContent content = built!;
         GameObject level1 = content.LevelRoots[0]!;
         Crate crate = level1.GetComponentInChildren<Crate>(includeInactive: true)!;
         GameObject barrel1 = level1.Transform.GetChild(2).GameObject;
