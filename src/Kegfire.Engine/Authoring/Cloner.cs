@@ -69,7 +69,7 @@ internal static class Cloner
     public static Component Counterpart(Component template, GameObject clone)
     {
         int index = 0;
-        foreach (Component c in template.GameObject.ComponentList)
+        foreach (Component c in template.GameObject.ComponentSpan)
         {
             if (c == template)
             {
@@ -82,7 +82,7 @@ internal static class Cloner
             }
         }
 
-        return clone.ComponentList[index];
+        return clone.ComponentAt(index);
     }
 
     private static GameObject CopyTree(Scene scene, GameObject template, Transform? parent, CloneBuffers buffers)
@@ -129,11 +129,11 @@ internal static class Cloner
         copy.Tag = source.Tag;
         copy.Transform.CopyLocalFrom(source.Transform);
         copy.Transform.ReserveChildren(source.Transform.ChildCount);
-        copy.ReserveComponents(source.ComponentList.Count);
+        copy.ReserveComponents(source.ComponentCount);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
 
-        foreach (Component c in source.ComponentList)
+        foreach (Component c in source.ComponentSpan)
         {
             if (c.DestroyedSelf)
             {

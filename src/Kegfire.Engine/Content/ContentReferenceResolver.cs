@@ -122,10 +122,10 @@ internal sealed class ContentReferenceResolver(ComponentRegistry registry)
 
         Component? found = null;
         int count = 0;
-        List<Component> components = ((GameObject)built).ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        var owner = (GameObject)built;
+        for (int i = 0; i < owner.ComponentCount; i++)
         {
-            Component c = components[i];
+            Component c = owner.ComponentAt(i);
             if (type.IsInstanceOfType(c) && (wanted is null || wanted.IsInstanceOfType(c)))
             {
                 found ??= c;

@@ -124,10 +124,9 @@ public sealed partial class PhysicsSystem
 
     private static bool HooksReady(GameObject obj)
     {
-        List<Component> components = obj.ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < obj.ComponentCount; i++)
         {
-            Component c = components[i];
+            Component c = obj.ComponentAt(i);
             if (c is ITriggerContactHandler && c.EnabledState && !c.Started)
             {
                 return false;
@@ -232,10 +231,9 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        List<Component> components = target.ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < target.ComponentCount; i++)
         {
-            Component c = components[i];
+            Component c = target.ComponentAt(i);
             if (c is ITriggerContactHandler handler && c.EnabledState && c.Started && !c.IsDestroyed)
             {
                 handler.OnTriggerContact(other);

@@ -6,7 +6,11 @@ namespace Kegfire.Engine.SceneGraph;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> _components = [];
+    // The components in a plain array sized by the builders (most objects hold one or two), not a list object per
+    // object: a level has thousands of objects and a restart makes them all again.
+    private Component[] _components = [];
+    private int _componentCount;
+    private ComponentView? _view;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private bool _destroyed;
@@ -41,8 +45,8 @@ public sealed class GameObject : EngineObject
     /// <inheritdoc />
     public override bool IsDestroyed => _destroyed;
 
-    /// <summary>The components in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in the order they were added (a live view: it shows components added later).</summary>
+    public IReadOnlyList<Component> Components => _view ??= new ComponentView(this);
 
     /// <summary>
     /// True while the object is being built (by the loader or a cloning call) and its hooks have not run yet.
@@ -87,7 +91,12 @@ public sealed class GameObject : EngineObject
         }
 
         component.Attach(this);
-        _components.Add(component);
+        if (_componentCount == _components.Length)
+        {
+            Array.Resize(ref _components, Math.Max(1, _componentCount * 2));
+        }
+
+        _components[_componentCount++] = component;
         Scene.NoteComponentAdded();
         if (!IsPending && ActiveInHierarchy)
         {
@@ -99,9 +108,9 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (Component c in _components)
+        for (int i = 0; i < _componentCount; i++)
         {
-            if (c is T match && !c.DestroyedSelf)
+            if (_components[i] is T match && !_components[i].DestroyedSelf)
             {
                 return match;
             }
@@ -122,9 +131,9 @@ public sealed class GameObject : EngineObject
     public void GetComponents<T>(List<T> results)
         where T : class
     {
-        foreach (Component c in _components)
+        for (int i = 0; i < _componentCount; i++)
         {
-            if (c is T match && !c.DestroyedSelf)
+            if (_components[i] is T match && !_components[i].DestroyedSelf)
             {
                 results.Add(match);
             }
@@ -216,14 +225,35 @@ public sealed class GameObject : EngineObject
 
     internal void MarkDestroyed() => _destroyed = true;
 
-    internal List<Component> ComponentList => _components;
+    /// <summary>Number of components, destroyed ones not yet removed included; read it again after a hook may add one.</summary>
+    internal int ComponentCount => _componentCount;
+
+    /// <summary>The component at <paramref name="index"/> (below <see cref="ComponentCount"/>).</summary>
+    internal Component ComponentAt(int index) => _components[index];
+
+    /// <summary>The components as they are now; a component added meanwhile is not in a span taken before.</summary>
+    internal ReadOnlySpan<Component> ComponentSpan => _components.AsSpan(0, _componentCount);
+
+    /// <summary>Removes <paramref name="component"/> (its first place), keeping the others in order.</summary>
+    internal void RemoveComponent(Component component)
+    {
+        int index = Array.IndexOf(_components, component, 0, _componentCount);
+        if (index < 0)
+        {
+            return;
+        }
+
+        _componentCount--;
+        Array.Copy(_components, index + 1, _components, index, _componentCount - index);
+        _components[_componentCount] = null!;
+    }
 
     /// <summary>Makes room for <paramref name="count"/> components, for a builder that knows how many will follow.</summary>
     internal void ReserveComponents(int count)
     {
-        if (count > _components.Capacity)
+        if (count > _components.Length)
         {
-            _components.Capacity = count;
+            Array.Resize(ref _components, count);
         }
     }
 
@@ -238,5 +268,24 @@ public sealed class GameObject : EngineObject
         }
 
         Scene.RefreshActivation(this);
+    }
+
+    /// <summary>The read-only list <see cref="Components"/> hands out: it reads the object's array at every access.</summary>
+    private sealed class ComponentView(GameObject owner) : IReadOnlyList<Component>
+    {
+        public int Count => owner._componentCount;
+
+        public Component this[int index] =>
+            (uint)index < (uint)owner._componentCount ? owner._components[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<Component> GetEnumerator()
+        {
+            for (int i = 0; i < owner._componentCount; i++)
+            {
+                yield return owner._components[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

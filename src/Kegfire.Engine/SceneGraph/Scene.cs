@@ -318,16 +318,15 @@ public sealed class Scene
                     continue;
                 }
 
-                List<Component> components = o.ComponentList;
-                for (int i = 0; i < components.Count; i++)
+                for (int i = 0; i < o.ComponentCount; i++)
                 {
                     if (o.ActiveInHierarchy)
                     {
-                        Activate(components[i]);
+                        Activate(o.ComponentAt(i));
                     }
                     else
                     {
-                        Deactivate(components[i], endRoutines: true);
+                        Deactivate(o.ComponentAt(i), endRoutines: true);
                     }
                 }
             }
@@ -440,7 +439,7 @@ public sealed class Scene
             {
                 Component c = _destroyComponents[i];
                 Teardown(c);
-                c.GameObject.ComponentList.Remove(c);
+                c.GameObject.RemoveComponent(c);
             }
 
             _destroyComponents.Clear();
@@ -580,10 +579,9 @@ public sealed class Scene
                 continue;
             }
 
-            List<Component> components = o.ComponentList;
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < o.ComponentCount; i++)
             {
-                Activate(components[i]);
+                Activate(o.ComponentAt(i));
             }
         }
 
@@ -609,7 +607,7 @@ public sealed class Scene
     {
         obj.MarkDestroyed();
         ObjectCount--;
-        foreach (Component c in obj.ComponentList)
+        foreach (Component c in obj.ComponentSpan)
         {
             RemoveFromHooks(c);
             c.StopAllRoutines();
@@ -665,7 +663,7 @@ public sealed class Scene
 
     private static void CollectComponents(GameObject obj, List<Component> into)
     {
-        into.AddRange(obj.ComponentList);
+        into.AddRange(obj.ComponentSpan);
         foreach (Transform child in obj.Transform.ChildList)
         {
             CollectComponents(child.GameObject, into);

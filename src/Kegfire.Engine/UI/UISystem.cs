@@ -269,10 +269,9 @@ public sealed class UISystem : ISceneSystem
             }
         }
 
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = components.Count - 1; i >= 0; i--)
+        for (int i = obj.ComponentCount - 1; i >= 0; i--)
         {
-            if (components[i] is Graphic g && !g.IsDestroyed && g.HitTest(screenPoint))
+            if (obj.ComponentAt(i) is Graphic g && !g.IsDestroyed && g.HitTest(screenPoint))
             {
                 return g;
             }
@@ -289,10 +288,9 @@ public sealed class UISystem : ISceneSystem
             return;
         }
 
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < obj.ComponentCount; i++)
         {
-            if (components[i] is Graphic g && g.IsActiveAndEnabled && g.HasRect)
+            if (obj.ComponentAt(i) is Graphic g && g.IsActiveAndEnabled && g.HasRect)
             {
                 _drawList.Add(g);
             }

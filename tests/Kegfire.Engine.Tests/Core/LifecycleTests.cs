@@ -281,6 +281,27 @@ public class LifecycleTests
         Assert.Same(inactive, probe.GameObject);
     }
 
+    [Fact]
+    public void The_component_list_stays_live_and_in_order_through_additions_and_a_removal()
+    {
+        var world = new TestWorld();
+        GameObject obj = world.Scene.CreateObject("a");
+        IReadOnlyList<Component> components = obj.Components;
+        Assert.Empty(components);
+        var first = obj.AddComponent<Probe>();
+        var second = obj.AddComponent<FrameProbe>();
+        var third = obj.AddComponent<Probe>();
+        Assert.Equal(new Component[] { first, second, third }, components);
+
+        // A destroyed component leaves at the end of the frame; the others keep their order, seen by the same list.
+        world.Scene.Destroy(second);
+        world.Frames(1);
+        Assert.Equal(new Component[] { first, third }, components);
+        Assert.Same(third, components[1]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => components[2]);
+        Assert.Null(obj.GetComponent<FrameProbe>());
+    }
+
     private class Base : Component
     {
         public List<string> Calls { get; } = [];
