@@ -98,7 +98,10 @@ public sealed class GameManager : Component, IGameReport
     /// <summary>Coins collected since the scene was loaded, less what the finish tiles took; never below 0.</summary>
     public int Money => _money;
 
-    /// <summary>Coins collected since the scene was loaded, what was spent not taken off: the run's takings, for the win panel.</summary>
+    /// <summary>
+    /// Money collected since the scene was loaded (every pickup adds one, as to <see cref="Money"/>), what was spent not
+    /// taken off: the run's takings, for the win panel.
+    /// </summary>
     public int CoinsEarned => _coinsEarned;
 
     /// <summary>The stored level number (may lie beyond the list; the played index is <see cref="LevelIndex"/>).</summary>
@@ -184,7 +187,7 @@ public sealed class GameManager : Component, IGameReport
         uiManager?.UpdateCounter(_money);
     }
 
-    // Counts collected coins into the run's takings, which spending leaves alone; saturates like the money.
+    // Counts each collected pickup into the run's takings, which spending leaves alone; saturates like the money.
     private void CountEarned(int count) => _coinsEarned = (int)Math.Clamp((long)_coinsEarned + count, 0L, int.MaxValue);
 
     /// <inheritdoc />
