@@ -20,6 +20,7 @@ namespace Kegfire.Benchmarks.Stress;
 /// player running), <c>--repeat N</c> plays the level N times over, restarting it when a run has ended, and measures
 /// only each run's steady play (after the warm-up, until the finish begins; at most <c>--frames</c> frames a run),
 /// <c>--alloc-types</c> names the types the measured frames allocate (from the runtime's allocation ticks),
+/// <c>--windows</c> prints each run's measured stretch in seconds of the monotonic clock (to cut a perf profile to it),
 /// <c>--army</c> adds 50 chasing swordsmen and 10 shooting archers to the stress copy, <c>--write
 /// DIR</c> writes the stress copy as a content folder instead of running it.
 /// </summary>
@@ -38,6 +39,7 @@ internal static class SimHarness
 
         bool army = false;
         bool types = false;
+        bool windows = false;
         int runs = 1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -59,6 +61,12 @@ internal static class SimHarness
                 continue;
             }
 
+            if (arg == "--windows")
+            {
+                windows = true;
+                continue;
+            }
+
             string? value = i + 1 < args.Length ? args[++i] : null;
             bool ok = arg switch
             {
@@ -71,7 +79,7 @@ internal static class SimHarness
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --repeat N, --army, --alloc-types, --write DIR)");
+                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --repeat N, --army, --alloc-types, --windows, --write DIR)");
                 return 2;
             }
         }
@@ -138,6 +146,7 @@ internal static class SimHarness
 
             // A single run measures `frames` frames; with --repeat each run's steady play ends where its finish begins.
             DateTime from = DateTime.UtcNow;
+            long fromTicks = Stopwatch.GetTimestamp();
             int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             for (int i = 0; i < frames && (runs == 1 || InSteadyPlay()); i++)
             {
@@ -155,6 +164,13 @@ internal static class SimHarness
             }
 
             measuredTimes.Add((from, DateTime.UtcNow));
+            if (windows)
+            {
+                // Seconds on the monotonic clock that perf's `-k mono` stamps its samples with, so a profile can keep
+                // only the samples of the measured frames.
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"measured window {run}: {fromTicks / (double)Stopwatch.Frequency:0.000000} {Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency:0.000000}"));
+            }
             for (int g = 0; g < 3; g++)
             {
                 collections[g] += GC.CollectionCount(g) - gcBefore[g];
