@@ -21,6 +21,8 @@ public sealed class BoxCollider : Collider, IColliderGeometry
         }
     }
 
+    Quaternion IColliderGeometry.ShapeRotation => Quaternion.Identity;
+
     RigidBodyShape IColliderGeometry.CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
     {
         shapeRotation = Quaternion.Identity;

@@ -51,28 +51,23 @@ public sealed class CapsuleCollider : Collider, IColliderGeometry
         }
     }
 
+    /// <summary>The simulation's capsule runs along its own Y axis: turned onto X or Z for those directions.</summary>
+    Quaternion IColliderGeometry.ShapeRotation => _direction switch
+    {
+        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
+
     RigidBodyShape IColliderGeometry.CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
     {
-        float along;
-        float across;
-        switch (_direction)
+        shapeRotation = ((IColliderGeometry)this).ShapeRotation;
+        (float along, float across) = _direction switch
         {
-            case 0:
-                along = scale.X;
-                across = MathF.Max(scale.Y, scale.Z);
-                shapeRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-                break;
-            case 2:
-                along = scale.Z;
-                across = MathF.Max(scale.X, scale.Y);
-                shapeRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-                break;
-            default:
-                along = scale.Y;
-                across = MathF.Max(scale.X, scale.Z);
-                shapeRotation = Quaternion.Identity;
-                break;
-        }
+            0 => (scale.X, MathF.Max(scale.Y, scale.Z)),
+            2 => (scale.Z, MathF.Max(scale.X, scale.Y)),
+            _ => (scale.Y, MathF.Max(scale.X, scale.Z)),
+        };
 
         float radius = PhysicsConversions.ClampExtent(MathF.Abs(_radius) * across);
         float straight = (MathF.Abs(_height) * along) - (2f * radius);

@@ -120,8 +120,8 @@ public abstract class Collider : Component
     /// </summary>
     internal RigidBody? SpareStaticBody { get; set; }
 
-    /// <summary>Counts changes of the authored geometry (size, centre, trigger flag); a kept shape of another count is remade.</summary>
-    internal int GeometryVersion { get; private set; }
+    /// <summary>True from a change of the authored geometry (size, centre, trigger flag) until a new shape is made for it.</summary>
+    internal bool GeometryChanged { get; set; }
 
     /// <summary>The collider's entry among the watched static colliders while it has a static body, else -1.</summary>
     internal int StaticWatchHandle { get; set; } = -1;
@@ -160,7 +160,8 @@ public abstract class Collider : Component
     /// <summary>Asks the physics system to rebuild the shape after an authored size changed at run time.</summary>
     private protected void ShapeChanged()
     {
-        GeometryVersion++;
+        GeometryChanged = true;
+        ParkedShape = null;
         if (Registered)
         {
             Scene.GetSystem<PhysicsSystem>()?.MarkDirty(this);

@@ -21,18 +21,6 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>The static body carrying this shape when its collider has no rigid body; null otherwise.</summary>
     public RigidBody? StaticBody { get; set; }
 
-    /// <summary>The collider's <see cref="Collider.GeometryVersion"/> the base shape was made from.</summary>
-    public int GeometryVersion { get; init; }
-
     /// <summary>The absolute world scale the base shape was sized for.</summary>
     public Vector3 Scale { get; init; }
-
-    /// <summary>The extra turn of the base shape inside the collider's frame (a capsule along X or Z).</summary>
-    public Quaternion ShapeRotation { get; init; }
-
-    /// <summary>Offset of the shape in its carrier body's frame, in metres, as last placed.</summary>
-    public Vector3 PlacedOffset { get; set; }
-
-    /// <summary>Rotation of the shape in its carrier body's frame, as last placed.</summary>
-    public Quaternion PlacedRotation { get; set; }
 }

@@ -15,4 +15,7 @@ internal interface IColliderGeometry
     /// collider's frame (a capsule along X or Z).
     /// </summary>
     RigidBodyShape CreateBaseShape(Vector3 scale, out Quaternion shapeRotation);
+
+    /// <summary>The extra turn <see cref="CreateBaseShape"/> gives, for a kept shape placed again.</summary>
+    Quaternion ShapeRotation { get; }
 }

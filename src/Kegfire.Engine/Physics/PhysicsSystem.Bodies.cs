@@ -274,7 +274,7 @@ public sealed partial class PhysicsSystem
         Transform t = c.Transform;
         Vector3 scale = Vector3.Abs(t.LossyScale);
         ColliderShape? shape = TakeParkedShape(c, scale);
-        Quaternion shapeRotation = shape?.ShapeRotation ?? Quaternion.Identity;
+        Quaternion shapeRotation = ((IColliderGeometry)c).ShapeRotation;
         RigidBodyShape? baseShape = shape is null ? ((IColliderGeometry)c).CreateBaseShape(scale, out shapeRotation) : null;
         if (owner is not null)
         {
@@ -282,7 +282,7 @@ public sealed partial class PhysicsSystem
             Quaternion inverseBody = Quaternion.Inverse(bodyTransform.Rotation);
             Vector3 offset = PhysicsConversions.ClampOffset(Vector3.Transform(t.TransformPoint(c.Center) - bodyTransform.Position, inverseBody));
             Quaternion relative = inverseBody * t.Rotation * shapeRotation;
-            shape = Place(shape, c, baseShape, scale, shapeRotation, offset, relative);
+            shape = Place(shape, c, baseShape, scale, offset, relative);
             owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
             c.Owner = owner;
@@ -301,7 +301,7 @@ public sealed partial class PhysicsSystem
 
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
-            shape = Place(shape, c, baseShape, scale, shapeRotation, PhysicsConversions.ClampOffset(c.Center * t.LossyScale), shapeRotation);
+            shape = Place(shape, c, baseShape, scale, PhysicsConversions.ClampOffset(c.Center * t.LossyScale), shapeRotation);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shape.StaticBody = body;
             c.PlacedVersion = t.Version;
@@ -317,43 +317,30 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// The shape placed at <paramref name="offset"/> and <paramref name="rotation"/> in its carrier's frame: a new one
-    /// around <paramref name="baseShape"/>, or the parked <paramref name="shape"/> moved there when it is not there yet.
+    /// around <paramref name="baseShape"/>, or the parked <paramref name="shape"/> moved there.
     /// </summary>
-    private static ColliderShape Place(ColliderShape? shape, Collider c, RigidBodyShape? baseShape, Vector3 scale, Quaternion shapeRotation, Vector3 offset, Quaternion rotation)
+    private static ColliderShape Place(ColliderShape? shape, Collider c, RigidBodyShape? baseShape, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
         if (shape is null)
         {
-            return new ColliderShape(c, baseShape!, offset.ToJ(), rotation.ToMatrix())
-            {
-                GeometryVersion = c.GeometryVersion,
-                Scale = scale,
-                ShapeRotation = shapeRotation,
-                PlacedOffset = offset,
-                PlacedRotation = rotation,
-            };
+            c.GeometryChanged = false;
+            return new ColliderShape(c, baseShape!, offset.ToJ(), rotation.ToMatrix()) { Scale = scale };
         }
 
-        if (shape.PlacedOffset != offset)
-        {
-            shape.Translation = offset.ToJ();
-            shape.PlacedOffset = offset;
-        }
-
-        if (shape.PlacedRotation != rotation)
-        {
-            shape.Transformation = rotation.ToMatrix();
-            shape.PlacedRotation = rotation;
-        }
-
+        shape.Translation = offset.ToJ();
+        shape.Transformation = rotation.ToMatrix();
         return shape;
     }
 
-    /// <summary>Takes the collider's parked shape when it was made for the same geometry and scale; otherwise drops it.</summary>
+    /// <summary>
+    /// Takes the collider's parked shape when it was made for the same scale (a change of the authored geometry drops
+    /// it at once); otherwise drops it.
+    /// </summary>
     private static ColliderShape? TakeParkedShape(Collider c, Vector3 scale)
     {
         ColliderShape? shape = c.ParkedShape;
         c.ParkedShape = null;
-        return shape is not null && shape.GeometryVersion == c.GeometryVersion && shape.Scale == scale ? shape : null;
+        return shape is not null && shape.Scale == scale ? shape : null;
     }
 
     /// <summary>Takes the component's parked body when it is still in the world (at rest: parking made it static).</summary>
@@ -364,8 +351,11 @@ public sealed partial class PhysicsSystem
         return body is not null && InWorld(body) ? body : null;
     }
 
-    /// <summary>Keeps a shape that left the world for the collider's next stay (unless nothing is parked).</summary>
-    private void Park(Collider c, ColliderShape shape) => c.ParkedShape = KeepsInactiveBodies ? shape : null;
+    /// <summary>
+    /// Keeps a shape that left the world for the collider's next stay, unless nothing is parked or the collider's
+    /// geometry changed since the shape was made.
+    /// </summary>
+    private void Park(Collider c, ColliderShape shape) => c.ParkedShape = KeepsInactiveBodies && !c.GeometryChanged ? shape : null;
 
     /// <summary>
     /// Keeps the static body a collider's shape left (the collider went away, or a rigid body carries it now) for its

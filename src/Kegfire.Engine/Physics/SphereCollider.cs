@@ -24,6 +24,8 @@ public sealed class SphereCollider : Collider, IColliderGeometry
         }
     }
 
+    Quaternion IColliderGeometry.ShapeRotation => Quaternion.Identity;
+
     RigidBodyShape IColliderGeometry.CreateBaseShape(Vector3 scale, out Quaternion shapeRotation)
     {
         shapeRotation = Quaternion.Identity;

@@ -156,17 +156,24 @@ public class PooledBodyTests
         Assert.Equal(2f, back.Point.Y, 3);
     }
 
-    /// <summary>A shape kept while its object was away fits the geometry the object has when it comes back.</summary>
+    /// <summary>
+    /// A shape kept for the collider's next stay fits the geometry the collider has then: changed while its object was
+    /// away, or while it was in the world (the shape is rebuilt at once and the kept one must not come back).
+    /// </summary>
     [Theory]
-    [InlineData("size", true, 3f)]
-    [InlineData("centre", true, 2.5f)]
-    [InlineData("scale", true, 4f)]
-    [InlineData("none", true, 2f)]
-    [InlineData("size", false, 3f)]
-    [InlineData("centre", false, 2.5f)]
-    [InlineData("scale", false, 4f)]
-    [InlineData("none", false, 2f)]
-    public void ShapeChangedWhileAwayComesBackWithTheNewGeometry(string change, bool withBody, float expectedTop)
+    [InlineData("size", true, true, 3f)]
+    [InlineData("centre", true, true, 2.5f)]
+    [InlineData("scale", true, true, 4f)]
+    [InlineData("none", true, true, 2f)]
+    [InlineData("size", false, true, 3f)]
+    [InlineData("centre", false, true, 2.5f)]
+    [InlineData("scale", false, true, 4f)]
+    [InlineData("none", false, true, 2f)]
+    [InlineData("size", true, false, 3f)]
+    [InlineData("centre", true, false, 2.5f)]
+    [InlineData("size", false, false, 3f)]
+    [InlineData("centre", false, false, 2.5f)]
+    public void ShapeChangedComesBackWithTheNewGeometry(string change, bool withBody, bool whileAway, float expectedTop)
     {
         using var w = new PhysicsWorld();
         GameObject pillar = w.Scene.CreateObject("Pillar");
@@ -178,8 +185,15 @@ public class PooledBodyTests
         }
 
         w.Steps(2);
+        if (!whileAway)
+        {
+            pillar.SetActive(false);
+            w.Steps(1);
+            pillar.SetActive(true);
+            w.Steps(1);
+        }
 
-        pillar.SetActive(false);
+        pillar.SetActive(!whileAway);
         w.Steps(1);
         switch (change)
         {
@@ -196,6 +210,9 @@ public class PooledBodyTests
                 break;
         }
 
+        w.Steps(1);
+        pillar.SetActive(false);
+        w.Steps(1);
         pillar.SetActive(true);
         w.Steps(1);
         Assert.True(PhysicsApi.Raycast(w.Scene, new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out RaycastHit hit));
