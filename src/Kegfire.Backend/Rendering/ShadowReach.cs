@@ -10,8 +10,9 @@ namespace Kegfire.Backend.Rendering;
 /// The sun's projection is orthographic, so a mesh covers, in the map, no more than the disc of its bounding sphere
 /// (same radius) and no more than the rectangle around its bounding box's eight corners; each footprint here is the
 /// overlap of the two, which for a long or flat mesh is far smaller than the disc alone. Every texel a caster writes
-/// lies inside its footprint. The lit shader's filter reads texels up to 1.6 texels from a fragment's own point, which
-/// the margin covers with room to spare. A receiver that touches no marked cell therefore finds only the cleared far
+/// lies inside its footprint. The lit shader's filter reads texels whose centres lie up to 1.6 texels (0.05 m) from a
+/// fragment's own point; the margin covers that with room for a multisampled pixel shaded at its centre just outside
+/// a footprint's edge. A receiver that touches no marked cell therefore finds only the cleared far
 /// depth under every tap and is drawn fully sunlit.
 /// </remarks>
 internal sealed class ShadowReach
@@ -19,8 +20,8 @@ internal sealed class ShadowReach
     /// <summary>Cells along each side of the grid (0.5 m each for the 32 m shadow box).</summary>
     public const int Cells = 64;
 
-    // Metres added to every footprint: the filter's reach (about 0.05 m at 1024 texels over 32 m) and some rounding.
-    private const float Margin = 0.15f;
+    // Metres added to every footprint: the filter's reach (0.05 m at 1024 texels over 32 m) and as much again.
+    private const float Margin = 0.1f;
 
     // How many casters' footprints cover each cell.
     private readonly ushort[] _marked = new ushort[Cells * Cells];
