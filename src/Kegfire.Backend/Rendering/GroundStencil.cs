@@ -38,7 +38,6 @@ internal sealed partial class GroundStencil : IDisposable
     private Mesh _footprints;
     private int _capacity;
     private int _count;
-    private float _builtHeight = float.NaN;
     private int _mark = LastMark;
     private int _markedWidth;
     private int _markedHeight;
@@ -64,9 +63,6 @@ internal sealed partial class GroundStencil : IDisposable
     /// <summary>Whether the window's framebuffer has a stencil buffer (render textures have none, so only the window).</summary>
     public bool Available { get; }
 
-    /// <summary>Forgets the footprints, so the next plane builds them afresh (call once per frame before the late surfaces).</summary>
-    public void Reset() => _builtHeight = float.NaN;
-
     /// <summary>
     /// Draws the plane <paramref name="plane"/> (world matrix <paramref name="world"/>, engine convention) lying at
     /// world height <paramref name="height"/>: all of it with <paramref name="sunlit"/> (the variant without the
@@ -85,10 +81,7 @@ internal sealed partial class GroundStencil : IDisposable
         glStencilOp(GlKeep, GlKeep, GlReplace);
         Raylib.DrawMesh(plane, sunlit, RaylibMath.ToRaylib(world));
 
-        if (height != _builtHeight)
-        {
-            Build(reach, sun, height);
-        }
+        Build(reach, sun, height, world);
 
         if (_count > 0)
         {
@@ -138,21 +131,28 @@ internal sealed partial class GroundStencil : IDisposable
     }
 
     // Each caster's footprint in the map, carried along the sunlight to the plane at world height h, as two triangles
-    // in world space with the plane's upward normal.
-    private unsafe void Build(ShadowReach reach, Vector3 sun, float h)
+    // in world space with the plane's upward normal; only those that overlap the plane's own square (seen from above),
+    // since every other one would be rasterised only to fail the plane's mark.
+    private unsafe void Build(ShadowReach reach, Vector3 sun, float h, in Matrix4x4 world)
     {
-        _builtHeight = h;
         IReadOnlyList<Vector4> casters = reach.Casters;
-        _count = casters.Count;
-        if (_count == 0)
+        _count = 0;
+        if (casters.Count == 0)
         {
             return;
         }
 
-        if (_count > _capacity)
+        if (casters.Count > _capacity)
         {
-            Grow(Math.Max(_count, _capacity * 2));
+            Grow(Math.Max(casters.Count, _capacity * 2));
         }
+
+        Vector3 x = new Vector3(world.M11, world.M12, world.M13) * 0.5f;
+        Vector3 z = new Vector3(world.M31, world.M32, world.M33) * 0.5f;
+        float reachX = MathF.Abs(x.X) + MathF.Abs(z.X);
+        float reachZ = MathF.Abs(x.Z) + MathF.Abs(z.Z);
+        Vector2 planeMin = new(world.M41 - reachX, world.M43 - reachZ);
+        Vector2 planeMax = new(world.M41 + reachX, world.M43 + reachZ);
 
         Matrix4x4.Invert(reach.LightViewProjection, out Matrix4x4 toWorld);
         Span<Vector3> positions = _footprints.VerticesAs<Vector3>();
@@ -163,6 +163,15 @@ internal sealed partial class GroundStencil : IDisposable
             Vector3 b = Corner(toWorld, sun, h, f.Z, f.Y);
             Vector3 d = Corner(toWorld, sun, h, f.Z, f.W);
             Vector3 e = Corner(toWorld, sun, h, f.X, f.W);
+            float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X));
+            float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X));
+            float minZ = MathF.Min(MathF.Min(a.Z, b.Z), MathF.Min(d.Z, e.Z));
+            float maxZ = MathF.Max(MathF.Max(a.Z, b.Z), MathF.Max(d.Z, e.Z));
+            if (maxX < planeMin.X || minX > planeMax.X || maxZ < planeMin.Y || minZ > planeMax.Y)
+            {
+                continue;
+            }
+
             positions[v++] = a;
             positions[v++] = b;
             positions[v++] = d;
@@ -171,7 +180,11 @@ internal sealed partial class GroundStencil : IDisposable
             positions[v++] = e;
         }
 
-        Raylib.UpdateMeshBuffer(_footprints, 0, (ReadOnlySpan<Vector3>)positions[..v], 0);
+        _count = v / VerticesPerFootprint;
+        if (_count > 0)
+        {
+            Raylib.UpdateMeshBuffer(_footprints, 0, (ReadOnlySpan<Vector3>)positions[..v], 0);
+        }
     }
 
     // A vertex buffer for `capacity` footprints; every normal points up, as the plane's.

@@ -132,7 +132,6 @@ public sealed partial class WorldRenderer
     private void DrawLate(DrawList list, int windowWidth, int windowHeight)
     {
         Span<DrawList.MeshItem> items = list.Meshes;
-        _stencil.Reset();
         Vector3 sun = SunDirection;
         foreach ((float _, int index) in _late)
         {
