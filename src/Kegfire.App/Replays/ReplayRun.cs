@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kegfire.App.CommandLine;
 using Kegfire.App.Running;
+using Kegfire.Backend.Platform;
 using Kegfire.Backend.Windowing;
 using Kegfire.Engine.Input;
 using Kegfire.Engine.Settings;
@@ -217,9 +218,10 @@ internal sealed class ReplayRun
                 Recorder.Save(path, ReplayEndReason.Crashed);
                 SaveRecord(ReplayEndReason.Crashed);
             }
-            else if (Replay is not null)
+            else if (Replay is { } playing)
             {
-                File.WriteAllBytes(path, Replay.Bytes);
+                // The same writer as a recording's: a whole file or none, and never through a link at the name.
+                OutputFile.Write("replay", path, stream => stream.Write(playing.Bytes));
             }
             else
             {

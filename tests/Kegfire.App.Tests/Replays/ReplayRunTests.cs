@@ -180,12 +180,15 @@ public sealed partial class ReplayRunTests : IDisposable
         Assert.Equal(File.ReadAllBytes(replay), File.ReadAllBytes(At("run.kfreplay")));
         Assert.Equal(ReplayEndReason.Crashed, ReplayFile.Read(replay).EndReason);
 
-        // Played back with the same fault in place, the run crashes in the same frame, for the same reason.
+        // Played back with the same fault in place, the run crashes in the same frame, for the same reason, and writes a
+        // copy of the replay it played beside its own report.
         (code, err) = Run(hooks with { CrashDirectory = At("crashes2") }, "--replay", replay, "--headless");
         Assert.Equal(ExitCodes.Crash, code);
         Match again = FaultPattern().Match(Lines(err)[0]);
         Assert.True(again.Success, err);
         Assert.Equal(fault.Groups["frame"].Value, again.Groups["frame"].Value);
+        string copy = Assert.Single(Directory.GetFiles(At("crashes2"), "*.kfreplay"));
+        Assert.Equal(File.ReadAllBytes(replay), File.ReadAllBytes(copy));
 
         // Without it, the playback runs exactly up to that frame.
         (code, err) = Run("--replay", replay, "--headless", "--report", At("r.json"));
