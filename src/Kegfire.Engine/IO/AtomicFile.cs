@@ -34,6 +34,7 @@ public static class AtomicFile
         string folder = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(folder);
         (FileStream stream, string temp) = CreateTemporary(folder, Path.GetFileName(full));
+        bool renamed = false;
         try
         {
             using (stream)
@@ -51,11 +52,16 @@ public static class AtomicFile
             }
 
             File.Move(temp, full, overwrite: rule != ReplaceRule.Never);
+            renamed = true;
             return null;
         }
         finally
         {
-            RemoveLeftover(temp);
+            // Once renamed, the temporary name is free again and may already be another write's own file.
+            if (!renamed)
+            {
+                RemoveLeftover(temp);
+            }
         }
     }
 
@@ -77,8 +83,8 @@ public static class AtomicFile
         }
     }
 
-    // After a rename there is nothing left; after a failure the temporary file goes. A removal that fails leaves a
-    // harmless file (never read, and passed over by the next write) and must not hide the failure being thrown.
+    // After a failure the temporary file goes. A removal that fails leaves a harmless file (never read, and passed
+    // over by the next write) and must not hide the failure being thrown.
     private static void RemoveLeftover(string temp)
     {
         try
