@@ -87,22 +87,22 @@ public sealed class DesktopInput : IInputSource
         bool held = pad && Raylib.IsGamepadButtonDown(0, button);
         foreach (KeyboardKey key in keys)
         {
-            presses += KeyPresses(key, withoutAlt);
+            presses += KeyPresses(key, withoutAlt, alt);
             held |= !(withoutAlt && alt) && Raylib.IsKeyDown(key);
         }
 
         return latch.Step(presses, held);
     }
 
-    // Presses of a key this frame: from the window's events when it hands them over, else raylib's own edge.
-    private int KeyPresses(KeyboardKey key, bool withoutAlt)
+    // Presses of a key this frame: from the window's events when it hands them over, else raylib's own edge, which
+    // does not count while alt (an Alt key down at this poll, read once for every key) when withoutAlt.
+    private int KeyPresses(KeyboardKey key, bool withoutAlt, bool alt)
     {
         if (Events is FrameEvents events)
         {
             return withoutAlt ? events.PressesWithoutAlt(key) : events.Presses(key);
         }
 
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         return Raylib.IsKeyPressed(key) && !(withoutAlt && alt) ? 1 : 0;
     }
 
