@@ -33,11 +33,15 @@ public class Arrow : Component, IObject, ITriggerContactHandler
     private readonly Vector3[] _path = new Vector3[3];
     private Vector3 _targetPoint;
     private bool _isFlight;
-    private Action? _finishFlight;
+    // Made with the arrow (pooled arrows are made while the level is built), not at its first flight.
+    private readonly Action _finishFlight;
     private Collider? _collider;
     private bool _isStuck;
     private bool _isOrphaned;
     private IReadOnlyList<Collider>? _shooter;
+
+    /// <summary>Creates an arrow with its end-of-flight callback made.</summary>
+    public Arrow() => _finishFlight = FinishFlight;
 
     /// <summary>Seconds a landed arrow stays stuck before it goes back to its pool.</summary>
     [Authored]
@@ -92,7 +96,7 @@ public class Arrow : Component, IObject, ITriggerContactHandler
         _path[2] = target;
         t.KillTweens();
         t.LookAt(m);
-        t.TweenPath(_path, FlightTime, PathResolution).OnComplete(_finishFlight ??= FinishFlight);
+        t.TweenPath(_path, FlightTime, PathResolution).OnComplete(_finishFlight);
     }
 
     /// <summary>
