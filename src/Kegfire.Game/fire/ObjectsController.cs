@@ -1,7 +1,6 @@
 using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Collections;
 using Kegfire.Engine.Hosting;
-using Kegfire.Engine.Mathematics;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Game.Characters;
 using Kegfire.Game.Flow;
@@ -15,7 +14,7 @@ namespace Kegfire.Game.Fire;
 /// where the reach is each candidate's own. The trail's segments are laid, linked and taken back here, and while the
 /// game runs the oldest segment is kept alight.
 /// </summary>
-public sealed class ObjectsController : Component
+public sealed partial class ObjectsController : Component
 {
     private readonly List<Powder> _placedPowder = [];
     private readonly List<IFlammable> _placedFlammable = [];
@@ -147,112 +146,6 @@ public sealed class ObjectsController : Component
     }
 
     /// <summary>
-    /// Sets fire to every registered flammable whose own reach covers <paramref name="origin"/> and that does not burn
-    /// yet. Only a powder segment's fire (<paramref name="isPowder"/>) may reach the player; a landing fire arrow
-    /// (<paramref name="isArrow"/>) also lights the trail's segment nearest to it, at any distance. The candidates
-    /// are gathered before the first one is lit, so what the lighting changes does not affect this pass.
-    /// </summary>
-    public void BurnNearestFlammable(Transform origin, bool isPowder, bool isArrow)
-    {
-        ArgumentNullException.ThrowIfNull(origin);
-        List<IFlammable> candidates = _flammableLists.Rent();
-        try
-        {
-            GetNearestFlammable(origin, candidates);
-            if (isArrow && NearestPlacedPowder(origin, out _) is { } powder)
-            {
-                if (!powder.IsBurning)
-                {
-                    _counters?.Add(TrailLitByArrowsCounter);
-                }
-
-                candidates.Add(powder);
-            }
-
-            for (int i = 0; i < candidates.Count; i++)
-            {
-                IFlammable candidate = candidates[i];
-                if (!isPowder && candidate is PlayerController)
-                {
-                    continue;
-                }
-
-                candidate.Burning(0f);
-            }
-        }
-        finally
-        {
-            _flammableLists.Return(candidates);
-        }
-    }
-
-    /// <summary>
-    /// Hits every explodable in its own reach of <paramref name="origin"/> that is not already under an explosion,
-    /// except the player, with an explosion at the world position of <paramref name="origin"/>: first the flammables
-    /// that are explodable, then the other explodables, each in registration order.
-    /// </summary>
-    public void ExplodeNearestExplodable(Transform origin)
-    {
-        ArgumentNullException.ThrowIfNull(origin);
-        List<IExplodable> candidates = _explodableLists.Rent();
-        try
-        {
-            GetNearest(origin, _placedFlammable, candidates);
-            GetNearest(origin, _placedExplodable, candidates);
-            System.Numerics.Vector3 at = origin.Position;
-            for (int i = 0; i < candidates.Count; i++)
-            {
-                IExplodable candidate = candidates[i];
-                if (candidate is PlayerController)
-                {
-                    continue;
-                }
-
-                candidate.AddExplosionForce(at);
-            }
-        }
-        finally
-        {
-            _explodableLists.Return(candidates);
-        }
-    }
-
-    /// <summary>
-    /// Lays one segment from the powder pool at the x and z of <paramref name="t"/>, at the segment's own height,
-    /// facing the segment laid before it (the first one takes the rotation of <paramref name="t"/>), its heap reaching
-    /// back to that segment, linked to its neighbours. A request the pool cannot serve lays nothing.
-    /// </summary>
-    public void GetPowderFromPool(Transform t)
-    {
-        ArgumentNullException.ThrowIfNull(t);
-        Powder? powder = _poolManager?.GetItem<Powder>();
-        if (powder is null)
-        {
-            return;
-        }
-
-        Transform segment = powder.Transform;
-        System.Numerics.Vector3 at = t.Position;
-        segment.Position = new System.Numerics.Vector3(at.X, segment.Position.Y, at.Z);
-        if (_placedPowder.Count == 0)
-        {
-            segment.Rotation = t.Rotation;
-            powder.ReachBackTo(null);
-        }
-        else
-        {
-            Powder previous = _placedPowder[^1];
-            segment.LookAt(previous.Transform.Position, VectorMath.Up);
-            powder.ReachBackTo(previous);
-        }
-
-        InitNearPowders(powder);
-        powder.GameObject.SetActive(true);
-        AppendPowder(powder);
-        _counters?.Add(SegmentsLaidCounter);
-    }
-
-    /// <summary>
     /// Hands out a fire arrow (<paramref name="isFire"/>) or a plain arrow from its pool, active, at the world position
     /// of <paramref name="t"/> with its rotation unchanged; null when none could be had.
     /// </summary>
@@ -318,25 +211,6 @@ public sealed class ObjectsController : Component
         }
     }
 
-    /// <summary>
-    /// The flammables in reach of <paramref name="origin"/>, found by walking the whole list. The registry answers
-    /// the same question through its spatial index; this walk is the reference the index is checked against.
-    /// </summary>
-    internal List<IFlammable> GetNearestFlammableByWalk(Transform origin)
-    {
-        var result = new List<IFlammable>();
-        GetNearest(origin, _placedFlammable, result);
-        return result;
-    }
-
-    /// <summary>The flammables in reach of <paramref name="origin"/>, through the spatial index.</summary>
-    internal List<IFlammable> GetNearestFlammableByIndex(Transform origin)
-    {
-        var result = new List<IFlammable>();
-        GetNearestFlammable(origin, result);
-        return result;
-    }
-
     /// <inheritdoc />
     protected override void OnStart()
     {
@@ -398,115 +272,6 @@ public sealed class ObjectsController : Component
     {
         Action<BaseObject?>? handlers = OnObjectDestroy;
         handlers?.Invoke(obj as BaseObject);
-    }
-
-    private static bool RequireObject(Transform origin, Transform target, float distance, bool condition) =>
-        !origin.IsSameTransform(target) && origin.GetSqrDistance(target) <= distance && condition;
-
-    /// <summary>
-    /// Appends the elements of <paramref name="list"/> in reach of <paramref name="origin"/>, in list order. The result
-    /// kind decides the mode: when it can hold every explodable, explosion reach and readiness are tested, otherwise
-    /// fire reach and readiness.
-    /// </summary>
-    private static void GetNearest<T, TElement>(Transform origin, List<TElement> list, List<T> result)
-        where T : class
-    {
-        bool explosionMode = typeof(T).IsAssignableFrom(typeof(IExplodable));
-        for (int i = 0; i < list.Count; i++)
-        {
-            TElement element = list[i];
-            if (element is not Component component)
-            {
-                continue;
-            }
-
-            Transform target = component.Transform;
-            if (explosionMode)
-            {
-                if (element is IExplodable explodable
-                    && RequireObject(origin, target, explodable.ExplosionRadius, !explodable.IsExplosed))
-                {
-                    result.Add((T)(object)explodable);
-                }
-            }
-            else if (element is IFlammable flammable
-                && RequireObject(origin, target, flammable.FlammableDistance, !flammable.IsBurning))
-            {
-                result.Add((T)(object)flammable);
-            }
-        }
-    }
-
-    private void GetNearestFlammable(Transform origin, List<IFlammable> result)
-    {
-        List<int> scratch = _slotLists.Rent();
-        _flammableGrid.Query(origin, result, scratch);
-        _slotLists.Return(scratch);
-    }
-
-    /// <summary>
-    /// Links a segment about to join the trail with the last segment, and with the nearest placed segment when that
-    /// one lies within 0.8 of the laying distance (where the trail crosses or touches itself).
-    /// </summary>
-    private void InitNearPowders(Powder powder)
-    {
-        if (_placedPowder.Count > 0)
-        {
-            Powder last = _placedPowder[^1];
-            powder.AddNearPowder(last);
-            last.AddNearPowder(powder);
-        }
-
-        float reach = LinkReach();
-        Powder? nearest = _trailGrid.Reliable
-            ? _trailGrid.NearestWithin(powder.Transform, reach * reach)
-            : NearestPlacedPowderWithin(powder.Transform, reach * reach);
-        if (nearest is not null)
-        {
-            powder.AddNearPowder(nearest);
-            nearest.AddNearPowder(powder);
-        }
-    }
-
-    /// <summary>
-    /// The placed segment nearest to <paramref name="at"/>, oldest first among equally near ones, if it lies within
-    /// <paramref name="maxSqrDistance"/>; found by walking the whole trail.
-    /// </summary>
-    internal Powder? NearestPlacedPowderWithin(Transform at, float maxSqrDistance) =>
-        NearestPlacedPowder(at, out float sqrDistance) is { } nearest && sqrDistance <= maxSqrDistance ? nearest : null;
-
-    /// <summary>
-    /// The placed segment nearest to <paramref name="at"/>, burning or not, at any distance, with its squared distance;
-    /// the earliest placed wins a tie; null when the trail is empty. Both the fire arrow's pick and the linking walk
-    /// read this one loop. Squared distances order the segments as true distances do, without a root per segment.
-    /// </summary>
-    private Powder? NearestPlacedPowder(Transform at, out float sqrDistance)
-    {
-        Powder? nearest = null;
-        sqrDistance = float.PositiveInfinity;
-        for (int i = 0; i < _placedPowder.Count; i++)
-        {
-            float d = at.GetSqrDistance(_placedPowder[i].Transform);
-            if (nearest is null || d < sqrDistance)
-            {
-                nearest = _placedPowder[i];
-                sqrDistance = d;
-            }
-        }
-
-        return nearest;
-    }
-
-    /// <summary>The placed segment the trail would link to <paramref name="at"/>, through its grid.</summary>
-    internal Powder? NearestPlacedPowderByGrid(Transform at, float maxSqrDistance) => _trailGrid.NearestWithin(at, maxSqrDistance);
-
-    // Where the trail crosses or touches itself: 0.8 of the laying distance.
-    private float LinkReach() => 0.8f * ((_gameManager ?? GameManager.Instance)?.PowderSpawnDist ?? GameManager.DefaultPowderSpawnDist);
-
-    private void AppendPowder(Powder powder)
-    {
-        _placedPowder.Add(powder);
-        _trailGrid.Add(powder);
     }
 
     private void RemoveFlammable(IFlammable flammable)
