@@ -148,10 +148,7 @@ public sealed partial class PhysicsSystem
     {
         RigidBody? body = rb.ParkedBody;
         rb.ParkedBody = null;
-        if (body is not null && InWorld(body))
-        {
-            _world.Remove(body);
-        }
+        RemoveIfInWorld(body);
     }
 
     /// <summary>Drops the parked shape of a destroyed collider and removes its spare static body from the world.</summary>
@@ -160,9 +157,15 @@ public sealed partial class PhysicsSystem
         c.ParkedShape = null;
         RigidBody? spare = c.SpareStaticBody;
         c.SpareStaticBody = null;
-        if (spare is not null && InWorld(spare))
+        RemoveIfInWorld(spare);
+    }
+
+    // A parked body may be out of the world already: a reload clears or replaces the world, before or after teardown.
+    private void RemoveIfInWorld(RigidBody? body)
+    {
+        if (body is not null && InWorld(body))
         {
-            _world.Remove(spare);
+            _world.Remove(body);
         }
     }
 
