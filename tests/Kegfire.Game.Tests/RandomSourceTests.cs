@@ -5,9 +5,9 @@ using Kegfire.Tests.Shared;
 namespace Kegfire.Game.Tests;
 
 /// <summary>
-/// Every random draw of the engine and the game comes from the scene's seeded source (<c>Scene.Random</c>, which
-/// components reach as <c>Random</c>), so <c>--seed</c> decides the scatter, the random directions and the spawn
-/// jitter, and one seed reproduces a run. Read from the compiled code: a draw from another source anywhere fails.
+/// Every random draw of the engine and the game comes from the scene's seeded sources (<c>Scene.Random</c>, which
+/// components reach as <c>Random</c>, and <c>Scene.EffectsRandom</c> for particles), so <c>--seed</c> decides the
+/// scatter, the random directions and the spawn jitter, and one seed reproduces a run. Read from the compiled code: a draw from another source anywhere fails.
 /// </summary>
 public class RandomSourceTests
 {

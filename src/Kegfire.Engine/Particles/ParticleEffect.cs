@@ -182,7 +182,7 @@ public sealed class ParticleEffect : Component, ISlotted
     public void Emit(int count)
     {
         EnsureCapacity();
-        EmitNow(count, Random);
+        EmitNow(count, Scene.EffectsRandom);
     }
 
     /// <summary>Advances the effect by <paramref name="delta"/> seconds (frame phase 8, called by the particle system).</summary>

@@ -4,7 +4,8 @@ namespace Kegfire.Engine.Particles;
 
 /// <summary>
 /// Simulates every active <see cref="ParticleEffect"/> of the scene in frame phase 8 (after late-frame hooks, so
-/// emitters are at their final pose for the frame), drawing randomness from the scene's one random source. Its
+/// emitters are at their final pose for the frame), drawing randomness from the scene's effects source
+/// (<see cref="Scene.EffectsRandom"/>), never from the game's. Its
 /// <see cref="Effects"/> list is what the backend walks to draw particles.
 /// </summary>
 public sealed class ParticleSystem : ISceneSystem
@@ -50,7 +51,7 @@ public sealed class ParticleSystem : ISceneSystem
         long start = profile is null ? 0 : Hosting.FrameProfile.Start();
         for (int i = 0; i < _effects.Count; i++)
         {
-            _effects[i].Simulate(delta, _scene.Random);
+            _effects[i].Simulate(delta, _scene.EffectsRandom);
         }
 
         profile?.Stop(Hosting.FrameProfile.ParticlesId, start);

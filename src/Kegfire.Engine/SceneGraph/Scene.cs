@@ -34,7 +34,9 @@ public sealed partial class Scene
     public Scene(ISettingsStore? settings = null, ulong seed = 1)
     {
         Time = new GameTime();
+        Seed = seed;
         Random = new GameRandom(seed);
+        EffectsRandom = new GameRandom(EffectsSeed(seed));
         Settings = settings ?? new MemorySettingsStore();
         Routines = new RoutineScheduler(Time);
         FrameHooks = new HookList(HookMask.Frame);
@@ -45,8 +47,21 @@ public sealed partial class Scene
     /// <summary>The scene's clock.</summary>
     public GameTime Time { get; }
 
-    /// <summary>The one random source of the game.</summary>
+    /// <summary>
+    /// The seed both random sources start from at every load and reload, so a restart draws what a fresh start draws.
+    /// </summary>
+    public ulong Seed { get; }
+
+    /// <summary>The one random source of the game's rules (scatter, directions, choices).</summary>
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// The random source of particle effects. It is kept apart from <see cref="Random"/> because effects draw once
+    /// per particle emitted in a frame, and how many are emitted depends on the frame's length: in a window, whose
+    /// frames last as long as the machine takes, sharing one source would let the frame times shift the game's draws
+    /// (where the bombs thrown at the castle land, which swordsman idle plays).
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
 
     /// <summary>The persistent integer settings store.</summary>
     public ISettingsStore Settings { get; }
@@ -272,6 +287,9 @@ public sealed partial class Scene
         return results;
     }
 
+    // A different start for the effects' stream, so it does not repeat the game's draws one for one.
+    private static ulong EffectsSeed(ulong seed) => ~seed;
+
     internal int RootIndexOf(GameObject obj) => _roots.IndexOf(obj);
 
     internal void BeginBuild() => _building++;
@@ -291,6 +309,9 @@ public sealed partial class Scene
 
     private void Build(Action<Scene> builder)
     {
+        // Every load starts from the seed: nothing of the previous run's draws reaches the rebuilt scene.
+        Random.Reseed(Seed);
+        EffectsRandom.Reseed(EffectsSeed(Seed));
         BeginBuild();
         try
         {

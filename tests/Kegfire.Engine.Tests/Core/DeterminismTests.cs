@@ -44,6 +44,19 @@ public class DeterminismTests
         private void Report() => Scene.GetSystem<HookLog>()!.Add($"{Time.FrameCount} drift {Transform.EulerAngles.Y:F4}");
     }
 
+    /// <summary>Notes its first draws from both random sources, then keeps drawing from both every frame.</summary>
+    private sealed class Dice : Component
+    {
+        protected internal override void OnStart() =>
+            Scene.GetSystem<HookLog>()!.Add($"{Name} {Random.Range(0, 1000)} {Random.Value} {Scene.EffectsRandom.NextUInt()}");
+
+        protected internal override void OnFrame()
+        {
+            Random.InsideUnitSphere();
+            Scene.EffectsRandom.NextUInt();
+        }
+    }
+
     private static List<string> Run(ulong seed)
     {
         var world = new TestWorld(
@@ -80,6 +93,29 @@ public class DeterminismTests
         Assert.Contains(first, line => line.Contains("drift", StringComparison.Ordinal));
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
+    }
+
+    [Fact]
+    public void A_reload_draws_what_the_first_load_drew()
+    {
+        var world = new TestWorld(
+            scene =>
+            {
+                scene.Make("First").Add<Dice>();
+                scene.Make("Second").Add<Dice>();
+            },
+            seed: 9);
+        world.Frames(30);
+        string[] fresh = world.Log.Take();
+        for (int reload = 0; reload < 2; reload++)
+        {
+            world.Scene.RequestReload();
+            world.Frames(30);
+            Assert.Equal(["unloading", "unloaded", .. fresh], world.Log.Take());
+        }
+
+        Assert.Equal(2, fresh.Length);
+        Assert.NotEqual(fresh[0].Split(' ')[1..], fresh[1].Split(' ')[1..]);
     }
 
     [Fact]

@@ -198,6 +198,26 @@ public sealed class ParticleEffectTests
         Assert.Equal(first, Run());
     }
 
+    // Effects emit per frame, so how many draws they make depends on how long the frames are. None of them may come
+    // from the game's source: a window's uneven frames would shift every draw the game makes after them.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Particles_leave_the_game_random_source_untouched_whatever_the_frame_length(int framesPerSecond)
+    {
+        var rig = new UiRig(seed: 42);
+        ParticleEffect fire = Effect(rig, ParticlePresets.Fire());
+        for (int i = 0; i < framesPerSecond; i++)
+        {
+            rig.Loop.RunFrame(1f / framesPerSecond);
+        }
+
+        fire.Emit(5);
+        Assert.True(fire.ParticleCount > 5, "the effect emitted");
+        Assert.Equal(new Randomness.GameRandom(42).NextUInt(), rig.Scene.Random.NextUInt());
+    }
+
     [Fact]
     public void Every_preset_plays_and_produces_visible_particles()
     {

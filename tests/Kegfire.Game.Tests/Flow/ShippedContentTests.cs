@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Kegfire.Engine.Content;
 using Kegfire.Game.Flow;
@@ -61,6 +62,57 @@ public class ShippedContentTests
         Assert.NotEmpty(world.Registry.PlacedPowder);
         Assert.All(world.Registry.PlacedPowder, p => Assert.True(p.Transform.IsChildOf(level.Transform)));
         Assert.Same(level.Castle, world.Finish.FinishCastle);
+    }
+
+    // A restart is a fresh start: the level is rebuilt from its content and every random draw (a swordsman's idle and
+    // where in it he stands, an enemy's burning heading, an archer's patrol) comes out as on the first load. The
+    // reload is asked for after a whole number of physics steps, so the fixed steps fall on the same frames again.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_restart_starts_the_level_exactly_as_the_first_load_did(int level)
+    {
+        GameWorld world = ShippedContent.LoadAutoplay(level);
+        world.RunFrames(FramesCompared);
+        List<string> fresh = Poses(world);
+        world.RunFrames(FramesPerStepCycle - 1);
+        world.Game.ResetScene();
+        world.RunFrames(1);
+        world.RunFrames(FramesCompared);
+
+        Assert.True(fresh.Count > 1000, $"{fresh.Count} objects compared");
+        Assert.Equal(fresh, Poses(world));
+    }
+
+    // Frames of 1/60 s and steps of 0.02 s line up every sixth frame.
+    private const int FramesPerStepCycle = 6, FramesCompared = 12;
+
+    // Every active object's name with its world position and rotation, in hierarchy order.
+    private static List<string> Poses(GameWorld world)
+    {
+        var poses = new List<string>();
+        void Add(Engine.SceneGraph.Transform t)
+        {
+            if (!t.GameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            Vector3 p = t.Position;
+            Quaternion q = t.Rotation;
+            poses.Add($"{t.GameObject.Name} {p.X:R} {p.Y:R} {p.Z:R} {q.X:R} {q.Y:R} {q.Z:R} {q.W:R}");
+            foreach (Engine.SceneGraph.Transform child in t.Children)
+            {
+                Add(child);
+            }
+        }
+
+        foreach (Engine.SceneGraph.GameObject root in world.Scene.RootObjects)
+        {
+            Add(root.Transform);
+        }
+
+        return poses;
     }
 
     // The game manager's list of level references as the shipped scene writes it, however many levels it holds.
