@@ -144,4 +144,45 @@ public class ShippedHudTests
         Assert.Equal("+6", hud.WinCoins.Value);
         Assert.Equal("3", hud.Counter.Value);
     }
+    // A lost level shows the restart button over the play camera's view of the barrel: the barrel, burnt where it
+    // stood, must stay in sight beside the button, however far the button has pulsed.
+    [Theory]
+    [InlineData(0, 1080, 1920)]
+    [InlineData(4, 1080, 2340)]
+    [InlineData(9, 540, 960)]
+    public void The_restart_button_leaves_the_burnt_barrel_in_sight(int level, int width, int height)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(GameManager.LevelKey, level);
+        GameWorld world = ShippedContent.Load(
+            settings: settings,
+            launch: new Engine.Hosting.LaunchOptions { Autoplay = true, AutoplaySeconds = 3, Headless = true, Seed = 1 });
+        world.Scene.GetSystem<InputSystem>()!.Source = new SyntheticInputSource(width, height);
+        world.RunFrames(2);
+        UIManager hud = world.Game.UIManager!;
+        Assert.True(world.RunUntil(() => hud.RestartButton!.GameObject.ActiveInHierarchy, 60 * 60), "the level is lost");
+        Engine.Cameras.CameraBrain brain = world.Scene.FindAll<Engine.Cameras.CameraBrain>().Single();
+        Vector3 barrel = world.Game.Player!.Transform.Position;
+        PixelRect button = hud.RestartButton!.GetComponent<RectTransform>()!.ScreenRect;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            world.RunFrames(1);
+            PixelRect now = hud.RestartButton.GetComponent<RectTransform>()!.ScreenRect;
+            button = now.Width > button.Width ? now : button;
+        }
+
+        // The barrel's body: a metre across and a little over a metre tall, around where it burnt.
+        foreach (float x in new[] { -0.5f, 0.5f })
+        {
+            foreach (float y in new[] { 0f, 1.2f })
+            {
+                foreach (float z in new[] { -0.5f, 0.5f })
+                {
+                    Vector2 at = ScreenTools.CalculateWorldPosition(barrel + new Vector3(x, y, z), brain);
+                    Assert.True(at.X >= 0 && at.X <= width && at.Y >= 0 && at.Y <= height, $"the barrel leaves the screen at {at}");
+                    Assert.False(button.Contains(at), $"the restart button {button} covers the barrel at {at} on a {width} x {height} screen");
+                }
+            }
+        }
+    }
 }
