@@ -271,15 +271,9 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void A_window_destroyed_from_outside_ends_the_run_in_order()
     {
-        using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
+        string errors = DestroyWindowFromOutside("--frames", "100000", "--settings-dir", Path.Combine(_home, "s"),
             "--screenshot", "gone.png", "--report", "report.json");
-        var xdo = new Xdotool(VirtualDisplay.Name);
-        string window = xdo.WaitForWindow("Kegfire", app.Id);
-        new WindowWatch(VirtualDisplay.Name, window, app).WaitFor("the game", WindowWatch.GameDrawn);
-        xdo.CloseWindow(window);
-        Assert.Equal(0, app.WaitForExit(90));
-        Assert.Contains("the window was destroyed from outside", app.Errors, StringComparison.Ordinal);
-        Assert.DoesNotContain("X Error", app.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("X Error", errors, StringComparison.Ordinal);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_home, "report.json")));
         Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 0);
         ScreenshotImage image = ScreenshotImage.Load(Path.Combine(_home, "gone.png"));
@@ -298,13 +292,7 @@ public sealed class WindowTests : IDisposable
             Directory.CreateDirectory(settings);
             File.WriteAllText(Path.Combine(settings, "settings.json"), $"{{ \"Antialiasing\": {antialiasing} }}");
             string name = $"gone{antialiasing}.png";
-            using var app = AppProcess.Start(_home, VirtualDisplay.Name, "--frames", "100000", "--settings-dir", settings, "--screenshot", name);
-            var xdo = new Xdotool(VirtualDisplay.Name);
-            string window = xdo.WaitForWindow("Kegfire", app.Id);
-            new WindowWatch(VirtualDisplay.Name, window, app).WaitFor("the game", WindowWatch.GameDrawn);
-            xdo.CloseWindow(window);
-            Assert.Equal(0, app.WaitForExit(90));
-            Assert.Contains("the window was destroyed from outside", app.Errors, StringComparison.Ordinal);
+            DestroyWindowFromOutside("--frames", "100000", "--settings-dir", settings, "--screenshot", name);
             return ScreenshotImage.Load(Path.Combine(_home, name)).DistinctColours();
         }
 
@@ -395,6 +383,21 @@ public sealed class WindowTests : IDisposable
         Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 0);
         using JsonDocument pose = JsonDocument.Parse(File.ReadAllText(Path.Combine(settings, "settings.json")));
         Assert.True(pose.RootElement.TryGetProperty(WindowPose.KeyX, out _), "the window's place was not kept");
+    }
+
+    // Starts the game with these arguments, waits for its window and its first drawn game frame, then destroys
+    // the window from outside (not a close request) and waits for the run to end: exit code 0 and the line that says
+    // what happened. Returns what the app wrote to its error stream.
+    private string DestroyWindowFromOutside(params string[] args)
+    {
+        using var app = AppProcess.Start(_home, VirtualDisplay.Name, args);
+        var xdo = new Xdotool(VirtualDisplay.Name);
+        string window = xdo.WaitForWindow("Kegfire", app.Id);
+        new WindowWatch(VirtualDisplay.Name, window, app).WaitFor("the game", WindowWatch.GameDrawn);
+        xdo.CloseWindow(window);
+        Assert.Equal(0, app.WaitForExit(90));
+        Assert.Contains("the window was destroyed from outside", app.Errors, StringComparison.Ordinal);
+        return app.Errors;
     }
 
     // Opens the pause screen if it is not open, clicks its Quit button, and waits for the app to end.
