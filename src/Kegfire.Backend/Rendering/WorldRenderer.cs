@@ -132,7 +132,12 @@ public sealed partial class WorldRenderer : IDisposable
     /// </summary>
     public uint TargetFramebuffer { get; set; }
 
-    /// <summary>Draws <paramref name="list"/> seen from <paramref name="camera"/> into <paramref name="view"/>.</summary>
+    /// <summary>
+    /// Draws <paramref name="list"/> seen from <paramref name="camera"/> into <paramref name="view"/> (window pixels,
+    /// origin at the top left); <paramref name="windowWidth"/> and <paramref name="windowHeight"/> are the window's
+    /// size in the same pixels, and the viewport is the whole window again afterwards. Called once per drawn frame,
+    /// after the engine frame, between the window's begin and end of drawing.
+    /// </summary>
     public void Draw(DrawList list, CameraView camera, PortraitViewport view, int windowWidth, int windowHeight)
     {
         ArgumentNullException.ThrowIfNull(list);

@@ -27,7 +27,10 @@ public sealed partial class DesktopHost
         return choice;
     }
 
-    /// <summary>The window rectangle of the badge drawn over the top-right corner of <paramref name="view"/>.</summary>
+    /// <summary>
+    /// The window rectangle (window pixels, origin at the top left) of the badge drawn over the top-right corner of
+    /// <paramref name="view"/>; its size follows the view's height.
+    /// </summary>
     public static System.Drawing.Rectangle BadgeRect(PortraitViewport view)
     {
         float unit = view.Height / 960f;
