@@ -93,10 +93,9 @@ internal sealed class RunTrace
         Mix(ref hash, q.W);
         objects++;
 
-        IReadOnlyList<Transform> children = transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < transform.ChildCount; i++)
         {
-            HashTree(children[i], ref hash, ref objects);
+            HashTree(transform.GetChild(i), ref hash, ref objects);
         }
     }
 

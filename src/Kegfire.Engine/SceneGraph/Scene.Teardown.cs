@@ -95,6 +95,11 @@ public sealed partial class Scene
             }
 
             TeardownTrees(CollectionsMarshal.AsSpan(roots));
+            foreach (GameObject root in roots)
+            {
+                root.Transform.ReleaseChildArrays(ChildArrays);
+            }
+
             _walkLists.Return(roots);
         }
 

@@ -66,6 +66,9 @@ public sealed partial class Scene
     /// <summary>The persistent integer settings store.</summary>
     public ISettingsStore Settings { get; }
 
+    /// <summary>The arrays transforms keep their children in, given back by a reload and taken again by the rebuild.</summary>
+    internal ChildArrays ChildArrays { get; } = new();
+
     /// <summary>The emptied map and lists of a finished clone, for the next clone to fill (see <see cref="Authoring.Cloner"/>).</summary>
     internal CloneBuffers? SpareCloneBuffers { get; set; }
 
@@ -324,6 +327,7 @@ public sealed partial class Scene
 
         LoadCount++;
         PublishPending();
+        ChildArrays.TopUp();
     }
 
     private void PublishPending()

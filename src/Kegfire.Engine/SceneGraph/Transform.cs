@@ -9,12 +9,8 @@ namespace Kegfire.Engine.SceneGraph;
 /// +Y up, +Z forward, units in metres, angles in degrees). World values are derived on demand and cached
 /// until the transform or one of its ancestors changes.
 /// </summary>
-public sealed class Transform : EngineObject
+public sealed partial class Transform : EngineObject
 {
-    // Never added to: the children of every transform that has none, so that the many leaves of a scene (most of its
-    // objects) carry no list of their own; a transform makes its list at its first child.
-    private static readonly List<Transform> _noChildren = [];
-    private List<Transform>? _childList;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -52,20 +48,11 @@ public sealed class Transform : EngineObject
         }
     }
 
-    /// <summary>Number of direct children.</summary>
-    public int ChildCount => ChildrenOrNone.Count;
-
-    /// <summary>The direct children in sibling order.</summary>
-    public IReadOnlyList<Transform> Children => ChildrenOrNone;
-
     /// <summary>
     /// Grows by one whenever this transform's world pose may have changed (its own values or an ancestor's).
     /// Lets physics and rendering notice moves without comparing poses.
     /// </summary>
     public long Version => _version;
-
-    /// <summary>The child at <paramref name="index"/> in sibling order.</summary>
-    public Transform GetChild(int index) => ChildrenOrNone[index];
 
     /// <summary>Position relative to the parent, in the parent's frame (metres).</summary>
     public Vector3 LocalPosition
@@ -215,9 +202,9 @@ public sealed class Transform : EngineObject
         Vector3 scale = LossyScale;
 
         GameObject.Scene.Reparent(GameObject, _parent?.GameObject, parent?.GameObject);
-        _parent?.ChildrenOrNone.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        parent?.OwnChildren().Add(this);
+        parent?.AddChild(this);
         MarkDirty();
 
         if (keepWorldPose)
@@ -235,7 +222,7 @@ public sealed class Transform : EngineObject
     }
 
     /// <summary>Index among the parent's children (or among the scene's roots).</summary>
-    public int SiblingIndex => _parent is null ? GameObject.Scene.RootIndexOf(GameObject) : _parent.ChildrenOrNone.IndexOf(this);
+    public int SiblingIndex => _parent is null ? GameObject.Scene.RootIndexOf(GameObject) : _parent.IndexOfChild(this);
 
     /// <summary>Turns the forward axis towards a world point, with <paramref name="up"/> as the up hint.</summary>
     public void LookAt(Vector3 worldPoint, Vector3 up)
@@ -284,7 +271,7 @@ public sealed class Transform : EngineObject
         foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (Transform child in current.ChildrenOrNone)
+            foreach (Transform child in current.ChildList)
             {
                 if (child.GameObject.Name == part)
                 {
@@ -318,16 +305,6 @@ public sealed class Transform : EngineObject
         return false;
     }
 
-    /// <summary>
-    /// The children as a list, in order, so engine walks over the hierarchy use its allocation-free enumerator; to be
-    /// read only (a transform without children shares one empty list).
-    /// </summary>
-    internal List<Transform> ChildList => ChildrenOrNone;
-
-    private List<Transform> ChildrenOrNone => _childList ?? _noChildren;
-
-    private List<Transform> OwnChildren() => _childList ??= [];
-
     internal void CopyLocalFrom(Transform source)
     {
         _localPosition = source._localPosition;
@@ -336,27 +313,18 @@ public sealed class Transform : EngineObject
         MarkDirty();
     }
 
-    /// <summary>Makes room for <paramref name="count"/> children, for a builder that knows how many will follow.</summary>
-    internal void ReserveChildren(int count)
-    {
-        if (count > ChildrenOrNone.Capacity)
-        {
-            OwnChildren().Capacity = count;
-        }
-    }
-
     internal void AttachChildUnchecked(Transform child)
     {
         GameObject.Scene.NoteParentChange();
         child._parent = this;
-        OwnChildren().Add(child);
+        AddChild(child);
         child.MarkDirty();
     }
 
     internal void DetachFromParent()
     {
         GameObject.Scene.NoteParentChange();
-        _parent?.ChildrenOrNone.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
         MarkDirty();
     }
@@ -404,7 +372,7 @@ public sealed class Transform : EngineObject
         if (_worldDirty)
         {
             // Invariant: below a dirty transform everything is dirty, but versions still must grow.
-            foreach (Transform child in ChildrenOrNone)
+            foreach (Transform child in ChildList)
             {
                 child.MarkDirtyDeep();
             }
@@ -413,7 +381,7 @@ public sealed class Transform : EngineObject
         }
 
         _worldDirty = true;
-        foreach (Transform child in ChildrenOrNone)
+        foreach (Transform child in ChildList)
         {
             child.MarkDirtyDeep();
         }
@@ -428,7 +396,7 @@ public sealed class Transform : EngineObject
         }
 
         _worldDirty = true;
-        foreach (Transform child in ChildrenOrNone)
+        foreach (Transform child in ChildList)
         {
             child.MarkDirtyDeep();
         }
