@@ -20,6 +20,14 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
 
     private RagdollController? _ragdoll;
 
+    // The default burning as one rewindable sequence, made with the character, so that a pooled character that burns
+    // again and again allocates nothing; its delay is read at its first step.
+    private Routine _burnSteps;
+    private float _burnDelay;
+
+    /// <summary>Creates a character with its default burning prepared.</summary>
+    protected BaseCharacterController() => _burnSteps = PrepareRoutine(new BurnSteps(this));
+
     /// <summary>The fire effect; inactive until the character burns.</summary>
     [Authored]
     public GameObject? FireParticle { get; set; }
@@ -88,9 +96,9 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
     public void AddToPool() => _controller?.AddObject(this);
 
     /// <summary>
-    /// Sets the character on fire: starts <see cref="BurningRoutine"/> with <paramref name="delay"/> (seconds of game
-    /// time) as a timed routine of the character, whose first step runs inside this call, and keeps its handle. A
-    /// character that burns already ignores the call, keeping the timing of the first.
+    /// Sets the character on fire: starts its burning (<see cref="StartBurning"/>) with <paramref name="delay"/>
+    /// (seconds of game time) as a timed routine of the character, whose first step runs inside this call, and keeps
+    /// its handle. A character that burns already ignores the call, keeping the timing of the first.
     /// </summary>
     public virtual void Burning(float delay)
     {
@@ -100,7 +108,7 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
         }
 
         IsBurning = true;
-        _burningRoutine = StartRoutine(BurningRoutine(delay));
+        _burningRoutine = StartBurning(delay);
     }
 
     /// <summary>
@@ -137,17 +145,22 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
     protected abstract void UpdateAnimations();
 
     /// <summary>
-    /// The default burning: after <paramref name="delay"/> the fire shows, <see cref="DestroyTime"/> later the
-    /// character collapses, and after lying a while it is removed.
+    /// Starts the burning routine and returns its handle. The default burning: after <paramref name="delay"/> the fire
+    /// shows, <see cref="DestroyTime"/> later the character collapses, and after lying a while it is removed; it runs
+    /// the character's one prepared sequence again (see <see cref="BurnSteps"/>).
     /// </summary>
-    protected virtual IEnumerator<Wait> BurningRoutine(float delay)
+    protected virtual Routine StartBurning(float delay)
     {
-        yield return Wait.ForSeconds(delay);
-        FireParticle?.SetActive(true);
-        yield return Wait.ForSeconds(DestroyTime);
-        ToggleRagdoll(true);
-        yield return Wait.ForSeconds(LyingTime);
-        Death();
+        _burnDelay = delay;
+        if (_burnSteps.IsRunning || _burnSteps.IsStepping)
+        {
+            // Put out while its last burning still runs (removed by a fall, not put away): the new burning runs
+            // beside it on a sequence of its own, which serves the next ones.
+            _burnSteps = PrepareRoutine(new BurnSteps(this));
+        }
+
+        _burnSteps = RestartRoutine(_burnSteps);
+        return _burnSteps;
     }
 
     /// <summary>
@@ -186,6 +199,53 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
         else
         {
             _rigidbody.WakeUp();
+        }
+    }
+
+    /// <summary>The default burning's steps: the delay, the fire, the collapse, the lying, the removal.</summary>
+    private sealed class BurnSteps(BaseCharacterController character) : IEnumerator<Wait>
+    {
+        private int _stage;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_stage)
+            {
+                case 0:
+                    _stage = 1;
+                    Current = Wait.ForSeconds(character._burnDelay);
+                    return true;
+                case 1:
+                    _stage = 2;
+                    character.FireParticle?.SetActive(true);
+                    Current = Wait.ForSeconds(character.DestroyTime);
+                    return true;
+                case 2:
+                    _stage = 3;
+                    character.ToggleRagdoll(true);
+                    Current = Wait.ForSeconds(LyingTime);
+                    return true;
+                case 3:
+                    _stage = 4;
+                    character.Death();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _stage = 0;
+            Current = default;
+        }
+
+        public void Dispose()
+        {
         }
     }
 }

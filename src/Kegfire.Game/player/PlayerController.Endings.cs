@@ -80,7 +80,9 @@ public sealed partial class PlayerController : ITriggerContactHandler
     /// fire showed (less the throwing) the fire goes out, the player explodes if it is explodable and collapses, and
     /// a second later it leaves the fire's reach and, short of the finish, the restart button shows.
     /// </summary>
-    protected override IEnumerator<Wait> BurningRoutine(float delay)
+    protected override Routine StartBurning(float delay) => StartRoutine(BurningRoutine(delay));
+
+    private IEnumerator<Wait> BurningRoutine(float delay)
     {
         if (IsFinishBoardReached && !IsFinishBoardPassed)
         {

@@ -82,6 +82,32 @@ public class CharacterBurningTests
     }
 
     [Fact]
+    public void A_character_lit_again_after_it_came_back_burns_on_the_new_lighting_s_delay()
+    {
+        // A pooled character burns once per life and runs its burning again each time: every life starts from the
+        // first step, on the delay given by that lighting.
+        (GameWorld world, TestCharacter c) = Setup(destroyTime: 0.5f);
+        foreach (float delay in (float[])[1f, 0f, 0.5f])
+        {
+            double start = world.Now;
+            c.Burning(delay);
+            Assert.True(world.RunUntil(() => c.FireParticle!.ActiveSelf));
+            Assert.InRange(world.Now - start, delay, delay + (2 * GameWorld.Frame) + 1e-6);
+            Assert.False(c.Dead);
+
+            Assert.True(world.RunUntil(() => c.Dead));
+            Assert.InRange(world.Now - start, delay + 0.5, delay + 0.5 + (3 * GameWorld.Frame) + 1e-6);
+            Assert.True(world.RunUntil(() => !c.GameObject.ActiveSelf));
+            Assert.False(c.IsBurning);
+            Assert.False(c.FireParticle!.ActiveSelf);
+
+            c.GameObject.SetActive(true);
+            world.RunFrames(1);
+            AssertAnimated(c);
+        }
+    }
+
+    [Fact]
     public void With_no_destroy_time_the_collapse_follows_the_fire_by_one_frame()
     {
         (GameWorld world, TestCharacter c) = Setup(destroyTime: 0f);
