@@ -19,6 +19,8 @@ namespace Kegfire.Benchmarks.Stress;
 /// measured frames (default 1200), <c>--warmup N</c> frames before measuring (default 600: past the intro, with the
 /// player running), <c>--repeat N</c> plays the level N times over, restarting it when a run has ended, and measures
 /// only each run's steady play (after the warm-up, until the finish begins; at most <c>--frames</c> frames a run),
+/// <c>--finish</c> (with <c>--repeat</c>) measures each run's finish instead, from the frame the board is reached to the
+/// frame the level is decided (at most <c>--frames</c> frames a run), and prints the run counters of the finish,
 /// <c>--alloc-types</c> names the types the measured frames allocate (from the runtime's allocation ticks),
 /// <c>--windows</c> prints each run's measured stretch in seconds of the monotonic clock (to cut a perf profile to it),
 /// <c>--army</c> adds 50 chasing swordsmen and 10 shooting archers to the stress copy, <c>--write
@@ -26,6 +28,9 @@ namespace Kegfire.Benchmarks.Stress;
 /// </summary>
 internal static class SimHarness
 {
+    // Two minutes of game time: the most a run is played on past its measured stretch.
+    private const int MaxRunFrames = 7_200;
+
     public static int Run(string[] args)
     {
         int scale = 1;
@@ -40,6 +45,7 @@ internal static class SimHarness
         bool army = false;
         bool types = false;
         bool windows = false;
+        bool finish = false;
         int runs = 1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -67,6 +73,12 @@ internal static class SimHarness
                 continue;
             }
 
+            if (arg == "--finish")
+            {
+                finish = true;
+                continue;
+            }
+
             string? value = i + 1 < args.Length ? args[++i] : null;
             bool ok = arg switch
             {
@@ -79,9 +91,15 @@ internal static class SimHarness
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --repeat N, --army, --alloc-types, --windows, --write DIR)");
+                Console.Error.WriteLine($"bench-sim: bad option '{arg} {value}' (use --scale 0..50, --frames N, --warmup N, --repeat N, --finish, --army, --alloc-types, --windows, --write DIR)");
                 return 2;
             }
+        }
+
+        if (finish && runs == 1)
+        {
+            Console.Error.WriteLine("bench-sim: --finish measures the finish of each run and needs --repeat N");
+            return 2;
         }
 
         string shipped = StressContent.ShippedDirectory();
@@ -121,6 +139,8 @@ internal static class SimHarness
         GameCounters counters = scene.GetSystem<GameCounters>()!;
         long laidBefore = counters.Get("segmentsLaid");
         long burntBefore = counters.Get("segmentsBurnt");
+        string[] finishCounters = [Game.Pickups.FinishBoardTile.TilesBoughtCounter, Game.Player.PlayerController.BombsThrownCounter, Game.Props.FinishCastle.CastlePartsRemovedCounter];
+        long[] finishBefore = Array.ConvertAll(finishCounters, counters.Get);
         var frameMs = new List<double>(frames * runs);
         int allocatingFrames = 0;
         long mostInAFrame = 0;
@@ -144,11 +164,23 @@ internal static class SimHarness
                 profile.Paused = false;
             }
 
+            if (finish)
+            {
+                // Steady play is played out unmeasured; the finish, from the board to the outcome, is measured.
+                profile.Paused = true;
+                for (int i = 0; i < frames && InSteadyPlay(); i++)
+                {
+                    loop.RunFrame(1f / 60f);
+                }
+
+                profile.Paused = false;
+            }
+
             // A single run measures `frames` frames; with --repeat each run's steady play ends where its finish begins.
             DateTime from = DateTime.UtcNow;
             long fromTicks = Stopwatch.GetTimestamp();
             int[] gcBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-            for (int i = 0; i < frames && (runs == 1 || InSteadyPlay()); i++)
+            for (int i = 0; i < frames && (runs == 1 || (finish ? InFinish() : InSteadyPlay())); i++)
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
@@ -186,7 +218,12 @@ internal static class SimHarness
 
         var o = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(o, $"{(scale == 0 ? "shipped first level" : $"stress copy x{scale}")}: {StressContent.SegmentsPerScale * scale} pre-laid segments, {scene.ObjectCount} objects, {physics?.BodyCount ?? 0} bodies ({physics?.AwakeBodyCount ?? 0} awake); load {loadMs:0} ms"));
-        Console.WriteLine(string.Create(o, $"{measured} frames measured in {runs} run{(runs == 1 ? "" : "s")}, each after {warmup}: segments laid {counters.Get("segmentsLaid") - laidBefore}, burnt {counters.Get("segmentsBurnt") - burntBefore}"));
+        Console.WriteLine(string.Create(o, $"{measured} {(finish ? "finish " : "")}frames measured in {runs} run{(runs == 1 ? "" : "s")}, each after {warmup}: segments laid {counters.Get("segmentsLaid") - laidBefore}, burnt {counters.Get("segmentsBurnt") - burntBefore}"));
+        if (finish)
+        {
+            Console.WriteLine(string.Join(", ", finishCounters.Select((name, i) => string.Create(o, $"{name} {counters.Get(name) - finishBefore[i]}"))));
+        }
+
         Console.WriteLine(string.Create(o, $"frame ms: p50 {Quantile(frameMs, 0.5):0.0000}  p99 {Quantile(frameMs, 0.99):0.0000}  mean {total / measured:0.0000}; physics share {physicsMs / total:P1}"));
         Console.WriteLine(string.Create(o, $"allocated {allocated / (double)measured:0.0} B/frame ({allocated} B in {allocatingFrames} frames, at most {mostInAFrame} B in one); gc gen0 {collections[0]}, gen1 {collections[1]}, gen2 {collections[2]}"));
         Console.WriteLine("section              ms/frame   share   calls/frame   B/frame");
@@ -248,10 +285,14 @@ internal static class SimHarness
     private static bool InSteadyPlay() =>
         GameManager.Instance is { IsGame: true, Outcome: GameOutcome.Running } game && game.FinishManager is not { IsFinishBoardReached: true };
 
+    /// <summary>True from the frame the finish board is reached until the level is decided.</summary>
+    private static bool InFinish() =>
+        GameManager.Instance is { Outcome: GameOutcome.Running } game && game.FinishManager is { IsFinishBoardReached: true };
+
     /// <summary>Plays on until the run has an outcome (at most two minutes of game time), then restarts the level.</summary>
     private static void RestartWhenOver(FrameLoop loop)
     {
-        for (int i = 0; i < 7_200 && GameManager.Instance is { Outcome: GameOutcome.Running }; i++)
+        for (int i = 0; i < MaxRunFrames && GameManager.Instance is { Outcome: GameOutcome.Running }; i++)
         {
             loop.RunFrame(1f / 60f);
         }
