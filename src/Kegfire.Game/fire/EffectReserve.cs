@@ -11,13 +11,23 @@ namespace Kegfire.Game.Fire;
 internal static class EffectReserve
 {
     /// <summary>
-    /// Buffers kept in reserve per effect size: more effects than this lighting before the first ones go out (and give
-    /// their buffers back) still works, and allocates. The stress copy of the first level lights at most 9 fires at
-    /// once beyond those burning when its play settles.
+    /// Buffers kept in reserve per effect size for a pool's clones: more clones than this lighting before the first
+    /// ones go out (and give their buffers back) still works, and allocates.
     /// </summary>
     public const int Spare = 16;
 
-    /// <summary>Reserves for the effect on <paramref name="fire"/> and for those on its direct children (its smoke).</summary>
+    /// <summary>
+    /// Buffers kept in reserve per effect size for the fires and explosions of props, characters and bombs. The
+    /// finish lights far more of them at once than the road: the castle burning, the bombs' fuses and blasts (the
+    /// last shipped level's finish about 44 fires of one size at once, the stress copy of the first level about 36).
+    /// The buffers are made at the first build and kept across restarts, so a restart makes none.
+    /// </summary>
+    public const int MostAtOnce = 64;
+
+    /// <summary>
+    /// Reserves <see cref="MostAtOnce"/> for the effect on <paramref name="fire"/> and for those on its direct children
+    /// (its smoke).
+    /// </summary>
     public static void ForFire(GameObject? fire)
     {
         if (fire is null)
@@ -25,11 +35,28 @@ internal static class EffectReserve
             return;
         }
 
-        fire.GetComponent<ParticleEffect>()?.ReserveBuffers(Spare);
+        fire.GetComponent<ParticleEffect>()?.ReserveBuffers(MostAtOnce);
         Transform t = fire.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            t.GetChild(i).GameObject.GetComponent<ParticleEffect>()?.ReserveBuffers(Spare);
+            t.GetChild(i).GameObject.GetComponent<ParticleEffect>()?.ReserveBuffers(MostAtOnce);
+        }
+    }
+
+    /// <summary>
+    /// Reserves <see cref="MostAtOnce"/> for every effect on <paramref name="effect"/> and anywhere under it, inactive
+    /// ones included: an explosion's flash, fire ball and blast light together when it goes off.
+    /// </summary>
+    public static void ForExplosion(GameObject? effect)
+    {
+        if (effect is null)
+        {
+            return;
+        }
+
+        foreach (ParticleEffect part in effect.GetComponentsInChildren<ParticleEffect>(includeInactive: true))
+        {
+            part.ReserveBuffers(MostAtOnce);
         }
     }
 

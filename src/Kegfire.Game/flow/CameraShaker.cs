@@ -16,14 +16,22 @@ namespace Kegfire.Game.Flow;
 public sealed class CameraShaker : Component
 {
     private readonly Action _shake;
+    private Routine _shakeRun;
     private VirtualCamera? _camera;
     private CameraNoise? _noise;
     private Quaternion _originalRotation = Quaternion.Identity;
     private bool _isShaking;
     private bool _subscribed;
 
-    /// <summary>Creates the shaker with its explosion handler made once, so subscribing allocates nothing.</summary>
-    public CameraShaker() => _shake = Shake;
+    /// <summary>
+    /// Creates the shaker with its explosion handler and its shake routine made once, so subscribing and shaking
+    /// allocate nothing.
+    /// </summary>
+    public CameraShaker()
+    {
+        _shake = Shake;
+        _shakeRun = PrepareRoutine(new ShakeSteps(this));
+    }
 
     /// <summary>Seconds one shake lasts (authored).</summary>
     [Authored]
@@ -52,7 +60,14 @@ public sealed class CameraShaker : Component
         }
 
         _isShaking = true;
-        StartRoutine(ShakeRoutine());
+        if (_shakeRun is { IsRunning: false, IsStepping: false })
+        {
+            _shakeRun = RestartRoutine(_shakeRun);
+        }
+        else
+        {
+            StartRoutine(ShakeRoutine());
+        }
     }
 
     /// <summary>Sets the authored values in code, for scenes built without content.</summary>
@@ -99,14 +114,18 @@ public sealed class CameraShaker : Component
 
     private IEnumerator<Wait> ShakeRoutine()
     {
+        RaiseGains();
+        yield return Wait.ForSeconds(duration);
+        EndShake();
+    }
+
+    private void RaiseGains()
+    {
         if (_noise is not null)
         {
             _noise.AmplitudeGain = amplitude;
             _noise.FrequencyGain = frequency;
         }
-
-        yield return Wait.ForSeconds(duration);
-        EndShake();
     }
 
     private void EndShake()
@@ -123,5 +142,43 @@ public sealed class CameraShaker : Component
         }
 
         _isShaking = false;
+    }
+
+    /// <summary><see cref="ShakeRoutine"/> as a sequence that rewinds, so that every shake runs on one prepared handle.</summary>
+    private sealed class ShakeSteps(CameraShaker shaker) : IEnumerator<Wait>
+    {
+        private int _stage;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_stage)
+            {
+                case 0:
+                    _stage = 1;
+                    shaker.RaiseGains();
+                    Current = Wait.ForSeconds(shaker.duration);
+                    return true;
+                case 1:
+                    _stage = 2;
+                    shaker.EndShake();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _stage = 0;
+            Current = default;
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

@@ -19,7 +19,10 @@ public sealed class Coin : CollectableObject
     /// <summary>World height (m) a coin thrown out of a carrier lands at.</summary>
     public const float LandingHeight = 0.75f;
 
-    private Action? _collecting;
+    private readonly Action _collecting;
+
+    /// <summary>Creates a coin with its collection callback made once, so a throw allocates no delegate.</summary>
+    public Coin() => _collecting = Collecting;
 
     /// <summary>
     /// Puts a carried coin into play: it leaves its carrier keeping its world position (before it shows, so that its
@@ -53,7 +56,7 @@ public sealed class Coin : CollectableObject
         Vector3 apex = ((_transform.Position + point) * 0.5f) + new Vector3(0f, height, 0f);
         _transform.TweenMove(apex, RiseTime).SetEase(Ease.OutSine);
         _transform.TweenMove(point, FallTime).SetEase(Ease.InSine).SetDelay(RiseTime);
-        Invoke(_collecting ??= Collecting, delay + RiseTime + FallTime);
+        Invoke(_collecting, delay + RiseTime + FallTime);
     }
 
     /// <inheritdoc />

@@ -5,6 +5,7 @@ using Kegfire.Engine.Physics;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
 using Kegfire.Engine.Tweening;
+using Kegfire.Game.Fire;
 using Kegfire.Game.Pickups;
 using Kegfire.Game.Props;
 
@@ -261,6 +262,21 @@ public sealed partial class PlayerController : ITriggerContactHandler
     }
 
     /// <summary>
+    /// Readies every carried bomb while the level is built (its burning routine, its effects' buffers): a bomb waits
+    /// inactive until its tile is bought, so its own start would do this in play. The player's own explosion effect
+    /// gets its buffers too.
+    /// </summary>
+    private void PrepareBombs()
+    {
+        for (int i = 0; i < bombs.Length; i++)
+        {
+            bombs[i]?.PrepareBurning();
+        }
+
+        EffectReserve.ForExplosion(explosionFX);
+    }
+
+    /// <summary>
     /// The bomb of tile <paramref name="tileIndex"/> shows on the player and pops up: its height grows from nothing
     /// past full size and settles. A tile beyond the carried bombs (content with fewer bombs than tiles) raises none.
     /// </summary>
@@ -321,42 +337,5 @@ public sealed partial class PlayerController : ITriggerContactHandler
             healthController.ChangeHealth(kit.RestoresHealth);
             kit.Collecting();
         }
-    }
-
-    /// <summary>Bursts up to <paramref name="count"/> coins from the front of the list; a coin still in flight stops the burst.</summary>
-    private void BurstCoins(int count)
-    {
-        for (int n = 0; n < count; n++)
-        {
-            if (coins.Count == 0)
-            {
-                return;
-            }
-
-            Transform coin = coins[0];
-            if (coin.GameObject.ActiveInHierarchy || _transform is null)
-            {
-                // Still in flight from an earlier burst: it stays first, so the rest of this burst shows nothing.
-                return;
-            }
-
-            coins.RemoveAt(0);
-            coin.GameObject.SetActive(true);
-            coin.SetParent(null, keepWorldPose: true);
-            Vector3 p = _transform.Position;
-            Vector3 r = Random.InsideUnitSphere();
-            var target = new Vector3(p.X + (2f * r.X), -1f, p.Z + (2f * r.Z) + 0.5f);
-            coin.TweenJump(target, 2f, 1, 1f).OnComplete(() => StartRoutine(CoinResetRoutine(coin)));
-        }
-    }
-
-    /// <summary>A burst coin, 0.7 s after landing, goes back under the container and to the end of the list.</summary>
-    private IEnumerator<Wait> CoinResetRoutine(Transform coin)
-    {
-        yield return Wait.ForSeconds(0.7f);
-        coin.GameObject.SetActive(false);
-        coin.SetParent(coinsContainer, keepWorldPose: true);
-        coin.LocalPosition = Vector3.Zero;
-        coins.Add(coin);
     }
 }

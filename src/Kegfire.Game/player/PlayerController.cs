@@ -193,6 +193,8 @@ public sealed partial class PlayerController : BaseCharacterController, IMovable
         _baseColor = _material?.Color ?? ColorF.White;
         AddToPool();
         _counters = Scene.GetSystem<GameCounters>();
+        PrepareCoinReturns();
+        PrepareBombs();
     }
 
     /// <inheritdoc />

@@ -22,6 +22,13 @@ public sealed class Barrier : BaseObject, IExplodable, IObject
     /// <summary>Seconds the sinking takes.</summary>
     public const float SinkTime = 3f;
 
+    // The sinking routine made with the barrier, so that a throw or a collapse in play allocates nothing; a barrier
+    // both thrown and collapsed runs a second sinking of its own (see DestroyRoutine).
+    private Routine _sinking;
+
+    /// <summary>Creates a barrier with its sinking routine prepared.</summary>
+    public Barrier() => _sinking = PrepareRoutine(new SinkSteps(this));
+
     /// <summary>Strength of the explosion force the barrier receives (authored).</summary>
     [Authored]
     public float ExplosionForce { get; private set; }
@@ -62,7 +69,7 @@ public sealed class Barrier : BaseObject, IExplodable, IObject
             Physics.IgnoreCollision(own, player);
         }
 
-        StartRoutine(DestroyRoutine());
+        StartSinking();
     }
 
     /// <summary>The barrier's building went up: an active barrier starts sinking <see cref="DestroyTime"/> from now.</summary>
@@ -70,7 +77,7 @@ public sealed class Barrier : BaseObject, IExplodable, IObject
     {
         if (GameObject.ActiveInHierarchy)
         {
-            StartRoutine(DestroyRoutine());
+            StartSinking();
         }
     }
 
@@ -103,14 +110,79 @@ public sealed class Barrier : BaseObject, IExplodable, IObject
     private IEnumerator<Wait> DestroyRoutine()
     {
         yield return Wait.ForSeconds(DestroyTime);
+        Sink();
+        yield return Wait.ForSeconds(SinkTime);
+        Remove();
+    }
+
+    /// <summary>Runs the sinking on the prepared handle, or as a routine of its own while that one is under way.</summary>
+    private void StartSinking()
+    {
+        if (_sinking is { IsRunning: false, IsStepping: false })
+        {
+            _sinking = RestartRoutine(_sinking);
+        }
+        else
+        {
+            StartRoutine(DestroyRoutine());
+        }
+    }
+
+    private void Sink()
+    {
         if (_rigidbody is not null)
         {
             _rigidbody.IsKinematic = true;
         }
 
         Transform.TweenMoveY(SinkHeight, SinkTime);
-        yield return Wait.ForSeconds(SinkTime);
+    }
+
+    private void Remove()
+    {
         IsExplosed = false;
         _controller?.RemoveObject(this);
+    }
+
+    /// <summary><see cref="DestroyRoutine"/> as a sequence that rewinds, run on the barrier's prepared handle.</summary>
+    private sealed class SinkSteps(Barrier barrier) : IEnumerator<Wait>
+    {
+        private int _stage;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_stage)
+            {
+                case 0:
+                    _stage = 1;
+                    Current = Wait.ForSeconds(barrier.DestroyTime);
+                    return true;
+                case 1:
+                    _stage = 2;
+                    barrier.Sink();
+                    Current = Wait.ForSeconds(SinkTime);
+                    return true;
+                case 2:
+                    _stage = 3;
+                    barrier.Remove();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _stage = 0;
+            Current = default;
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

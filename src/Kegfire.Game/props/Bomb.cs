@@ -2,6 +2,7 @@ using Kegfire.Engine.Authoring;
 using Kegfire.Engine.Hosting;
 using Kegfire.Engine.Routines;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Fire;
 
 namespace Kegfire.Game.Props;
 
@@ -44,6 +45,13 @@ public class Bomb : ExplodableObject
     {
         base.Init();
         _bombCounters = Scene.GetSystem<GameCounters>();
+    }
+
+    /// <summary>Reserves for the fuse's fire and for the explosion's effects.</summary>
+    private protected override void ReserveEffects()
+    {
+        base.ReserveEffects();
+        EffectReserve.ForExplosion(explosionFX);
     }
 
     /// <summary>

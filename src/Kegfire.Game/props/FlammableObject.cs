@@ -78,12 +78,25 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
         base.Init();
         _collider = GetComponentInChildren<Collider>();
         _counters = Scene.GetSystem<GameCounters>();
-        EffectReserve.ForFire(FireParticle);
+        PrepareBurning();
+    }
+
+    /// <summary>
+    /// Puts particle buffers for the prop's effects in reserve and makes its burning routine unless the prop burns or
+    /// has one waiting, so that its first fire allocates nothing. <see cref="Init"/> does it at the prop's start; a
+    /// carrier that keeps the prop inactive until play (the player's bombs) calls it while the level is built.
+    /// </summary>
+    internal void PrepareBurning()
+    {
+        ReserveEffects();
         if (!IsBurning)
         {
             _preparedBurning ??= PrepareRoutine(BurningRoutine());
         }
     }
+
+    /// <summary>Puts particle buffers in reserve for the effects the prop shows in play: its fire and smoke.</summary>
+    private protected virtual void ReserveEffects() => EffectReserve.ForFire(FireParticle);
 
     /// <summary>Registers the prop with the object registry, among the flammables.</summary>
     public void AddToPool() => _controller?.AddObject(this);

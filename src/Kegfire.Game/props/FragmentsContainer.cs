@@ -20,6 +20,12 @@ public sealed class FragmentsContainer : Component
     private Rigidbody[] _rigidbodies = [];
     private GameCounters? _counters;
 
+    // The hiding routine made with the container, so that a throw in play allocates nothing.
+    private Routine _hiding;
+
+    /// <summary>Creates a container with its hiding routine prepared.</summary>
+    public FragmentsContainer() => _hiding = PrepareRoutine(new HideSteps(this));
+
     /// <summary>Seconds the pieces stay visible after they are thrown (authored).</summary>
     [Authored]
     public float DestroyTime { get; private set; }
@@ -47,7 +53,14 @@ public sealed class FragmentsContainer : Component
         }
 
         _counters?.Add(FragmentsThrownCounter, _rigidbodies.Length);
-        StartRoutine(DestroyRoutine());
+        if (_hiding is { IsRunning: false, IsStepping: false })
+        {
+            _hiding = RestartRoutine(_hiding);
+        }
+        else
+        {
+            StartRoutine(DestroyRoutine());
+        }
     }
 
     /// <inheritdoc />
@@ -75,5 +88,42 @@ public sealed class FragmentsContainer : Component
     {
         yield return Wait.ForSeconds(DestroyTime);
         GameObject.SetActive(false);
+    }
+
+    /// <summary><see cref="DestroyRoutine"/> as a sequence that rewinds, run on the container's prepared handle.</summary>
+    private sealed class HideSteps(FragmentsContainer container) : IEnumerator<Wait>
+    {
+        private int _stage;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_stage)
+            {
+                case 0:
+                    _stage = 1;
+                    Current = Wait.ForSeconds(container.DestroyTime);
+                    return true;
+                case 1:
+                    _stage = 2;
+                    container.GameObject.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            _stage = 0;
+            Current = default;
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }

@@ -105,5 +105,13 @@ public class CameraShakerTests
         rig.Shaker.GameObject.SetActive(true);
         rig.Shaker.Shake();
         Assert.True(rig.Shaker.IsShaking);
+        Assert.NotEqual(0f, rig.Noise.AmplitudeGain);
+
+        // The shake after the interrupted one runs its whole length and settles as the first did.
+        rig.World.RunSeconds(0.6);
+        Assert.False(rig.Shaker.IsShaking);
+        Assert.Equal(0f, rig.Noise.AmplitudeGain);
+        rig.Shaker.Shake();
+        Assert.True(rig.Shaker.IsShaking);
     }
 }

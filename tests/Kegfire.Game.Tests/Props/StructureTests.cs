@@ -118,4 +118,46 @@ public class StructureTests
         Assert.Equal([far], castle.Objects);
         Assert.Equal(2, Counter(world, FinishCastle.CastlePartsRemovedCounter));
     }
+
+    [Fact]
+    public void A_barrier_thrown_while_its_building_goes_up_sinks_on_the_throws_timing_and_is_removed_once()
+    {
+        var rig = new PlayerRig();
+        GameWorld world = rig.World;
+        GameObject house = world.Scene.CreateObject("House");
+        house.Transform.Position = new Vector3(20f, 0f, 0f);
+        house.AddComponent<Building>();
+        FlammableObject roof = Under(PropFactory.Add<FlammableObject>(world, new Vector3(20f, 6f, 0f), spread: 0.5f, destroy: 2f, reach: 0.01f), house.Transform);
+        Barrier wall = AddBarrier(world, new Vector3(20f, 1f, -1f), house.Transform, destroy: 1f);
+        world.RunFrames(1);
+        int removals = 0;
+        void Count(Kegfire.Game.Fire.BaseObject? removed)
+        {
+            if (removed == wall)
+            {
+                removals++;
+            }
+        }
+
+        Kegfire.Game.Fire.ObjectsController.OnObjectDestroy += Count;
+        try
+        {
+            // Thrown now, collapsing with its building half a second later: two sinkings, the earlier one counts.
+            world.Registry.ExplodeNearestExplodable(world.Point(new Vector3(20f, 0f, -2f)));
+            double thrown = world.Now;
+            Assert.True(wall.IsExplosed);
+            roof.Burning(0f);
+            world.RunSeconds(1);
+            Assert.True(wall.GameObject.ActiveSelf);
+            Assert.True(world.RunUntil(() => !wall.GameObject.ActiveSelf, 600));
+            Assert.Equal(thrown + 1 + 3, world.Now, 2 * GameWorld.Frame);
+            world.RunSeconds(1);
+            Assert.Equal(1, removals);
+            Assert.False(wall.IsExplosed);
+        }
+        finally
+        {
+            Kegfire.Game.Fire.ObjectsController.OnObjectDestroy -= Count;
+        }
+    }
 }
