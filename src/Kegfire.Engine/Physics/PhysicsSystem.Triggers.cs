@@ -10,7 +10,7 @@ namespace Kegfire.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     private Collider? _sweeping;
-    private DynamicTree.RayCastFilterPre? _sweepFilter;
+    private readonly DynamicTree.RayCastFilterPre _sweepFilter;
 
     private void FindTriggerEntries()
     {
@@ -94,7 +94,6 @@ public sealed partial class PhysicsSystem
         }
 
         _sweeping = trigger;
-        _sweepFilter ??= SweepCandidate;
         bool hit = _world.DynamicTree.RayCast(from.ToJ(), (delta / length).ToJ(), length, _sweepFilter, null, out IDynamicTreeProxy? proxy, out _, out _);
         _sweeping = null;
         if (!hit || proxy is not ColliderShape other)

@@ -22,14 +22,17 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
     private readonly List<Collider> _triggers = [];
     private readonly List<Joint> _joints = [];
     private readonly List<Collider> _scratchColliders = [];
-    private readonly List<IDynamicTreeProxy> _hits = [];
-    private readonly List<(Collider Trigger, Collider Other)> _entered = [];
-    private readonly HashSet<long> _ignoredColliderPairs = [];
-    private readonly HashSet<long> _jointedBodyPairs = [];
+    // The pair sets and trigger lists start with room for what a large level holds at once (the stress copy of the
+    // first level peaks at about 110 ignored pairs and 110 trigger overlaps): they are emptied and kept across reloads,
+    // so without it they would grow only once, but in play, during the first run.
+    private readonly List<IDynamicTreeProxy> _hits = new(64);
+    private readonly List<(Collider Trigger, Collider Other)> _entered = new(128);
+    private readonly HashSet<long> _ignoredColliderPairs = new(256);
+    private readonly HashSet<long> _jointedBodyPairs = new(64);
     private readonly ContactFilter _filter;
     private readonly Predicate<long> _purgeMatch;
-    private HashSet<long> _overlaps = [];
-    private HashSet<long> _previousOverlaps = [];
+    private HashSet<long> _overlaps = new(256);
+    private HashSet<long> _previousOverlaps = new(256);
     private World _world;
     private int _purgeId;
     private int _substepCount = 2;
@@ -46,6 +49,7 @@ public sealed partial class PhysicsSystem : ISceneSystem, IDisposable
     {
         _filter = new ContactFilter(this);
         _purgeMatch = key => (int)(key >> 32) == _purgeId || (int)key == _purgeId;
+        _sweepFilter = SweepCandidate;
         _world = CreateWorld();
     }
 

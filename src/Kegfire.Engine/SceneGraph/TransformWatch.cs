@@ -10,7 +10,8 @@ namespace Kegfire.Engine.SceneGraph;
 /// <typeparam name="T">What the owner wants back for a moved transform (a slot number, a collider).</typeparam>
 public sealed class TransformWatch<T> : ITransformListener
 {
-    private readonly Stack<int> _free = new();
+    // Room for every slot, so that freeing one never allocates (a collider leaving the world in play).
+    private readonly Stack<int> _free = new(16);
     private readonly List<int> _moved = [];
     private T[] _items = new T[16];
     private Transform?[] _transforms = new Transform?[16];
@@ -109,6 +110,7 @@ public sealed class TransformWatch<T> : ITransformListener
             Array.Resize(ref _items, size);
             Array.Resize(ref _transforms, size);
             Array.Resize(ref _queued, size);
+            _free.EnsureCapacity(size);
         }
 
         return _slotCount++;
