@@ -41,17 +41,18 @@ public class PooledBodiesBenchmark
         _scene.GetSystem<PhysicsSystem>()!.KeepsInactiveBodies = KeepsInactiveBodies;
         _scene.Load(s =>
         {
-            GameObject ground = s.CreateObject("Ground");
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
-            _swordsman = BuildSwordsman(s);
-            _arrow = s.CreateObject("Arrow");
+            BenchGround.Lay(s, 100f);
+            _swordsman = BenchSwordsman.Build(s);
+            _arrow = BenchSwordsman.Arrow(s);
             _arrow.Transform.Position = new Vector3(5f, 1f, 0f);
-            BoxCollider shaft = _arrow.AddComponent<BoxCollider>();
-            shaft.IsTrigger = true;
-            shaft.SweepMotion = true;
-            shaft.Size = new Vector3(0.06f, 0.06f, 0.8f);
         });
+
+        foreach (Rigidbody bone in BenchSwordsman.Bones(_swordsman))
+        {
+            _bones.Add(bone);
+            _boneTransforms.Add(bone.Transform);
+            _restPositions.Add(bone.Transform.LocalPosition);
+        }
 
         _loop = new FrameLoop(_scene);
         for (int i = 0; i < 50; i++)
@@ -102,43 +103,5 @@ public class PooledBodiesBenchmark
             _boneTransforms[i].LocalPosition = _restPositions[i];
             _boneTransforms[i].LocalRotation = Quaternion.Identity;
         }
-    }
-
-    private GameObject BuildSwordsman(Scene s)
-    {
-        GameObject root = s.CreateObject("Swordsman");
-        Rigidbody body = root.AddComponent<Rigidbody>();
-        body.FreezeRotation = true;
-        body.Drag = 8f;
-        CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.32f;
-        capsule.Height = 1.75f;
-        capsule.Center = new Vector3(0f, 0.875f, 0f);
-        capsule.Layer = 2;
-        GameObject model = s.CreateObject("Model", root.Transform);
-        Rigidbody? previous = null;
-        for (int b = 0; b < 5; b++)
-        {
-            GameObject bone = s.CreateObject("Bone", model.Transform);
-            Vector3 rest = new(((b % 2) - 0.5f) * 0.4f, 0.3f + (b * 0.3f), 0f);
-            bone.Transform.LocalPosition = rest;
-            BoxCollider box = bone.AddComponent<BoxCollider>();
-            box.Size = new Vector3(0.15f, 0.3f, 0.15f);
-            box.Layer = 6;
-            box.IgnoreLayers = [2, 6];
-            Rigidbody limb = bone.AddComponent<Rigidbody>();
-            limb.IsKinematic = true;
-            if (previous is not null)
-            {
-                bone.AddComponent<CharacterJoint>().ConnectedBody = previous;
-            }
-
-            previous = limb;
-            _bones.Add(limb);
-            _boneTransforms.Add(bone.Transform);
-            _restPositions.Add(rest);
-        }
-
-        return root;
     }
 }

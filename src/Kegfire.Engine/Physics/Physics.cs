@@ -21,6 +21,20 @@ public static class Physics
         a.Scene.GetSystem<PhysicsSystem>()?.IgnoreCollision(a, b, ignore);
     }
 
+    /// <summary>
+    /// Makes the simulation parts of <paramref name="obj"/> and its active descendants now rather than at the next
+    /// fixed step: the shapes (and static bodies) of colliders waiting to join, and the constraints of joints whose
+    /// bodies are in the simulation, built from the poses the bodies have now. Meant for an object put away right
+    /// after, such as a pool's new clone: while away it keeps these parts, and its first activation takes them up as
+    /// the activation of an object put away after play does, allocating none of them. Any phase, main thread; an
+    /// object that is not active in the hierarchy is left alone.
+    /// </summary>
+    public static void Prepare(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.Scene.GetSystem<PhysicsSystem>()?.Prepare(obj);
+    }
+
     /// <summary>True when collisions between <paramref name="a"/> and <paramref name="b"/> are ignored.</summary>
     public static bool GetIgnoreCollision(Collider a, Collider b)
     {

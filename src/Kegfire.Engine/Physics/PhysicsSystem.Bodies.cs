@@ -230,13 +230,7 @@ public sealed partial class PhysicsSystem
     {
         for (int i = 0; i < _dirty.Count; i++)
         {
-            Collider c = _dirty[i];
-            c.Dirty = false;
-            DetachShape(c);
-            if (c.Registered && c.IsActiveAndEnabled)
-            {
-                AttachShape(c);
-            }
+            AttachNow(_dirty[i]);
         }
 
         _dirty.Clear();
@@ -247,6 +241,25 @@ public sealed partial class PhysicsSystem
         }
 
         _massDirty.Clear();
+    }
+
+    /// <summary>
+    /// Attaches or re-attaches one waiting collider. One attached ahead of the others (prepared, or named by an ignored
+    /// pair) is no longer waiting, and its entry in the waiting list is passed over.
+    /// </summary>
+    private void AttachNow(Collider c)
+    {
+        if (!c.Dirty)
+        {
+            return;
+        }
+
+        c.Dirty = false;
+        DetachShape(c);
+        if (c.Registered && c.IsActiveAndEnabled)
+        {
+            AttachShape(c);
+        }
     }
 
     private static int DepthOf(Transform t)

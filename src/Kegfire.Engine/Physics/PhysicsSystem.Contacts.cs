@@ -22,7 +22,11 @@ public sealed partial class PhysicsSystem
         {
             long overlapKey = key;
             _overlaps.Remove(overlapKey);
-            Flush();
+
+            // The two take their current carriers first (a collider waiting to join gets its shape now); the other
+            // waiting colliders join at the next step as they would have.
+            AttachNow(a);
+            AttachNow(b);
             if (a.Shape is not null && b.Shape is not null)
             {
                 DropContact(a.Shape, b.Shape);

@@ -42,31 +42,37 @@ public sealed partial class PhysicsSystem
                 TearJoint(j, keep: false);
             }
 
-            if (j.Built || !j.IsActiveAndEnabled)
-            {
-                continue;
-            }
+            BuildJoint(j);
+        }
+    }
 
-            Rigidbody? own = j.GetComponent<Rigidbody>();
-            Rigidbody? connected = j.ConnectedBody;
-            if (own?.Body is null || (connected is not null && (connected.Body is null || connected == own)))
-            {
-                continue;
-            }
+    /// <summary>Builds a registered joint that acts now (enabled, active, both bodies in the simulation) and is not built yet.</summary>
+    private void BuildJoint(Joint j)
+    {
+        if (j.Built || !j.IsActiveAndEnabled)
+        {
+            return;
+        }
 
-            j.Build(_world, own.Body, connected?.Body ?? _world.NullBody);
-            j.OwnBody = own;
-            j.BuiltConnected = connected;
-            j.Built = true;
-            if (connected is not null && !j.EnableCollision)
+        Rigidbody? own = j.GetComponent<Rigidbody>();
+        Rigidbody? connected = j.ConnectedBody;
+        if (own?.Body is null || (connected is not null && (connected.Body is null || connected == own)))
+        {
+            return;
+        }
+
+        j.Build(_world, own.Body, connected?.Body ?? _world.NullBody);
+        j.OwnBody = own;
+        j.BuiltConnected = connected;
+        j.Built = true;
+        if (connected is not null && !j.EnableCollision)
+        {
+            _jointedBodyPairs.Add(PairKey(own.PhysicsId, connected.PhysicsId));
+            foreach (Collider a in own.Colliders)
             {
-                _jointedBodyPairs.Add(PairKey(own.PhysicsId, connected.PhysicsId));
-                foreach (Collider a in own.Colliders)
+                foreach (Collider b in connected.Colliders)
                 {
-                    foreach (Collider b in connected.Colliders)
-                    {
-                        DropContact(a.Shape!, b.Shape!);
-                    }
+                    DropContact(a.Shape!, b.Shape!);
                 }
             }
         }

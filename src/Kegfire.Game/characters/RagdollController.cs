@@ -2,6 +2,7 @@ using System.Numerics;
 using Kegfire.Engine.Animation;
 using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
+using Kegfire.Game.Fire;
 
 namespace Kegfire.Game.Characters;
 
@@ -12,22 +13,26 @@ namespace Kegfire.Game.Characters;
 /// </summary>
 /// <remarks>
 /// Handing a collapsed skeleton back to the animation puts every bone that physics moved back into the pose it had
-/// when the bones were gathered (the authored rest pose). A character that is deactivated right after (a removed or
+/// at the ragdoll's first use (its start, or an earlier switch): the standing rest pose. A character that is deactivated right after (a removed or
 /// pooled enemy) therefore comes back standing, and the joints, which are rebuilt from the bones' poses when the
 /// character is activated again, keep the limits they were authored with instead of taking the lying pose as their
 /// new centre.
 /// </remarks>
-public sealed class RagdollController : Component
+public sealed class RagdollController : Component, IPoolPrepared
 {
     /// <summary>The animation controller that drives the skeleton (found on first use, then kept).</summary>
     internal Animator? anim;
 
-    /// <summary>The bone bodies: this object's and its active descendants' (found on first use, then kept).</summary>
+    /// <summary>
+    /// The bone bodies: this object's and its active descendants' (found when a pool prepares its clone, or on first
+    /// use, then kept).
+    /// </summary>
     internal Rigidbody[]? rbArray;
 
     private Vector3[] _restPosition = [];
     private Quaternion[] _restRotation = [];
     private bool _switched;
+    private bool _restTaken;
 
     /// <summary>The bone bodies, empty before first use.</summary>
     internal IReadOnlyList<Rigidbody> Bodies => rbArray ?? [];
@@ -96,23 +101,41 @@ public sealed class RagdollController : Component
         }
     }
 
+    /// <summary>
+    /// A pool's new clone gathers its bones and makes its lists while it is built, so that its first start in play
+    /// allocates nothing. The rest pose is still taken at first use, from the bones as they stand then.
+    /// </summary>
+    void IPoolPrepared.PrepareForPool() => GatherBones();
+
     private void CheckComponents()
     {
-        if (rbArray is null)
+        GatherBones();
+        if (!_restTaken)
         {
-            rbArray = [.. GetComponentsInChildren<Rigidbody>()];
-            _restPosition = new Vector3[rbArray.Length];
-            _restRotation = new Quaternion[rbArray.Length];
-            for (int i = 0; i < rbArray.Length; i++)
+            _restTaken = true;
+            Rigidbody[] bodies = rbArray!;
+            for (int i = 0; i < bodies.Length; i++)
             {
-                _restPosition[i] = rbArray[i].Transform.LocalPosition;
-                _restRotation[i] = rbArray[i].Transform.LocalRotation;
+                _restPosition[i] = bodies[i].Transform.LocalPosition;
+                _restRotation[i] = bodies[i].Transform.LocalRotation;
             }
-
-            IgnoreOwnerBody();
         }
 
         anim ??= GetComponentInChildren<Animator>();
+    }
+
+    /// <summary>The bone bodies and the room for their rest pose, found once; the bones never meet the root body.</summary>
+    private void GatherBones()
+    {
+        if (rbArray is not null)
+        {
+            return;
+        }
+
+        rbArray = [.. GetComponentsInChildren<Rigidbody>()];
+        _restPosition = new Vector3[rbArray.Length];
+        _restRotation = new Quaternion[rbArray.Length];
+        IgnoreOwnerBody();
     }
 
     /// <summary>

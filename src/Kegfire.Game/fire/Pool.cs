@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Physics;
 using Kegfire.Engine.SceneGraph;
 
 namespace Kegfire.Game.Fire;
@@ -18,6 +19,7 @@ public sealed class Pool<T> : IPoolSettings
     private readonly HashSet<T> _idle = new(ReferenceEqualityComparer.Instance);
     private readonly Func<T, T> _instanceDelegate;
     private readonly List<T> _made = [];
+    private readonly List<IPoolPrepared> _prepared = [];
     private Transform? _container;
 
     /// <summary>Creates an empty pool that clones its template into the scene root with the engine's cloning.</summary>
@@ -216,10 +218,33 @@ public sealed class Pool<T> : IPoolSettings
                 obj.Transform.SetParent(_container);
             }
 
+            Prepare(obj);
             obj.SetActive(false);
         }
 
         return clone;
+    }
+
+    /// <summary>
+    /// Makes a new clone's simulation parts and its components' prepared lists while it is still active, so that it
+    /// keeps them while idle and its first hand-out in play allocates none of them, as a clone handed out again does.
+    /// </summary>
+    private void Prepare(GameObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Physics.Prepare(obj);
+        _prepared.Clear();
+        obj.GetComponentsInChildren(false, _prepared);
+        foreach (IPoolPrepared component in _prepared)
+        {
+            component.PrepareForPool();
+        }
+
+        _prepared.Clear();
     }
 
     private static bool IsDead(T item) => item is EngineObject obj && !EngineObject.IsAlive(obj);

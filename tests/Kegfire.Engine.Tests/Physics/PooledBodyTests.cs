@@ -24,9 +24,47 @@ public class PooledBodyTests
     [InlineData(false, true)]
     public void RagdollHandedOutAgainFallsExactlyAsANewOne(bool keepsInactiveBodies, bool limp)
     {
-        ulong fresh = ThrowRagdoll(keepsInactiveBodies, limp, handedOutBefore: false);
-        ulong again = ThrowRagdoll(keepsInactiveBodies, limp, handedOutBefore: true);
+        ulong fresh = ThrowRagdoll(keepsInactiveBodies, limp, Past.None);
+        ulong again = ThrowRagdoll(keepsInactiveBodies, limp, Past.HandedOut);
         Assert.Equal(fresh, again);
+    }
+
+    /// <summary>
+    /// A ragdoll prepared as a pool prepares its new clones (shapes and joint constraints made at once, then put away
+    /// before any step) falls bit for bit as a new one at its first hand-out.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void PreparedRagdollFallsAtItsFirstHandOutExactlyAsANewOne(bool keepsInactiveBodies, bool limp)
+    {
+        ulong fresh = ThrowRagdoll(keepsInactiveBodies, limp, Past.None);
+        ulong prepared = ThrowRagdoll(keepsInactiveBodies, limp, Past.Prepared);
+        Assert.Equal(fresh, prepared);
+    }
+
+    /// <summary>
+    /// The first hand-out of a prepared pair of pooled objects (activated, the arrow told to pass through the lamp as
+    /// a shot arrow passes its archer, a few steps) makes no shapes, bodies or joint constraints: once another pair
+    /// has been handed out before it, it allocates nothing, and the lamp is found where it was handed out.
+    /// </summary>
+    [Fact]
+    public void PreparedObjectsFirstHandOutAllocatesNothing()
+    {
+        using var w = new PhysicsWorld();
+        var first = new PreparedPair(w, 0f);
+        var second = new PreparedPair(w, 5f);
+        w.Steps(2);
+        first.HandOut(w);
+        first.PutAway(w);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.HandOut(w);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(PhysicsApi.GetIgnoreCollision(second.Shaft, second.Post));
+        Assert.True(PhysicsApi.Raycast(w.Scene, new Vector3(5f, 1f, -3f), Vector3.UnitZ, 6f, out RaycastHit hit));
+        Assert.Same(second.Post, hit.Collider);
     }
 
     /// <summary>
@@ -270,13 +308,17 @@ public class PooledBodyTests
     /// <summary>
     /// A ragdoll on the ground thrown by an explosion; returns a hash of every pose bit after three seconds. Handed out
     /// before, it first stands, is thrown, tumbles, is put away and set back on its authored pose, all before the
-    /// measured throw.
+    /// measured throw; prepared, it is put away right after it was made, as a pool's new clone is.
     /// </summary>
-    private static ulong ThrowRagdoll(bool keepsInactiveBodies, bool limp, bool handedOutBefore)
+    private static ulong ThrowRagdoll(bool keepsInactiveBodies, bool limp, Past past)
     {
         using var w = new PhysicsWorld();
         w.System.KeepsInactiveBodies = keepsInactiveBodies;
         w.Ground();
+
+        // The ground joins first, as a level's colliders join before its pools are filled: the simulation solves
+        // contacts in the order the shapes were made, and a prepared ragdoll makes its shapes before the next step.
+        w.Steps(1);
         var man = new Ragdoll(w.Scene, Vector3.Zero);
         GameObject root = man.Torso.Transform.Parent!.GameObject;
         var pose = new List<(Vector3 Position, Quaternion Rotation)>();
@@ -286,8 +328,15 @@ public class PooledBodyTests
         }
 
         man.SetKinematic(!limp);
+        if (past == Past.Prepared)
+        {
+            PhysicsApi.Prepare(root);
+            root.SetActive(false);
+            w.Steps(3);
+            root.SetActive(true);
+        }
 
-        if (handedOutBefore)
+        if (past == Past.HandedOut)
         {
             w.Seconds(0.5f);
             man.SetKinematic(false);
@@ -321,6 +370,78 @@ public class PooledBodyTests
         }
 
         return hash;
+    }
+
+    private enum Past
+    {
+        None,
+        HandedOut,
+        Prepared,
+    }
+
+    /// <summary>
+    /// A lamp and an arrow, prepared and put away as a pool's new clones are: the lamp's post is a kinematic body of
+    /// two colliders (one on a child object), its shade a second body tied to the post by a joint, both in the air;
+    /// the arrow is a sweeping trigger. Two bodies keep the simulation's own island bookkeeping at its first size, so
+    /// that what a hand-out allocates is only what it makes.
+    /// </summary>
+    private sealed class PreparedPair
+    {
+        private readonly GameObject _lamp;
+        private readonly GameObject _arrow;
+
+        public PreparedPair(PhysicsWorld w, float x)
+        {
+            _lamp = w.Scene.CreateObject("Lamp");
+            _lamp.Transform.Position = new Vector3(x, 4f, 0f);
+            BoxCollider post = _lamp.AddComponent<BoxCollider>();
+            post.Size = new Vector3(0.2f, 2f, 0.2f);
+            Post = post;
+            _lamp.AddComponent<Rigidbody>().IsKinematic = true;
+            GameObject foot = w.Scene.CreateObject("Foot", _lamp.Transform);
+            foot.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+            foot.AddComponent<SphereCollider>().Radius = 0.3f;
+            GameObject shade = w.Scene.CreateObject("Shade", _lamp.Transform);
+            shade.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+            shade.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.3f, 0.6f);
+            Rigidbody shadeBody = shade.AddComponent<Rigidbody>();
+            shadeBody.IsKinematic = true;
+            shade.AddComponent<CharacterJoint>().ConnectedBody = _lamp.GetComponent<Rigidbody>();
+
+            _arrow = w.Scene.CreateObject("Arrow");
+            _arrow.Transform.Position = new Vector3(x, 1f, 2f);
+            BoxCollider shaft = _arrow.AddComponent<BoxCollider>();
+            shaft.IsTrigger = true;
+            shaft.SweepMotion = true;
+            shaft.Size = new Vector3(0.06f, 0.06f, 0.8f);
+            Shaft = shaft;
+            foreach (GameObject obj in new[] { _lamp, _arrow })
+            {
+                PhysicsApi.Prepare(obj);
+                obj.SetActive(false);
+            }
+        }
+
+        public Collider Post { get; }
+
+        public Collider Shaft { get; }
+
+        /// <summary>Both handed out, the lamp lowered onto the ground's height, the arrow passing through the post.</summary>
+        public void HandOut(PhysicsWorld w)
+        {
+            _lamp.Transform.Position -= new Vector3(0f, 3f, 0f);
+            _lamp.SetActive(true);
+            _arrow.SetActive(true);
+            PhysicsApi.IgnoreCollision(Shaft, Post);
+            w.Steps(3);
+        }
+
+        public void PutAway(PhysicsWorld w)
+        {
+            _lamp.SetActive(false);
+            _arrow.SetActive(false);
+            w.Steps(1);
+        }
     }
 
     /// <summary>Records every collider reported to this object's trigger-contact hook.</summary>
