@@ -18,6 +18,11 @@ CONTENT = os.path.join(ROOT, "content")
 ROAD_WIDTH = 2.6
 STRIP_LENGTH = 5.0
 TILE_LENGTH = 1.5
+# Metres from the end of the last tile to the gate point. Past the last tile the barrel burns for 2 s and then throws its
+# bombs three frames apart while it slides on to the gate at a speed set by the whole slide, whatever the frame rate;
+# with too short a run-out a slow machine brings it to the gate, where it explodes, with bombs still on its back. Three
+# metres leave every bomb thrown before the gate down to 20 frames a second with eight tiles.
+FINISH_RUN_OUT = 3.0
 # Metres by which neighbouring road strips overlap beyond the exact fit, so no ground shows through at a joint.
 JOINT_OVERLAP = 0.02
 # Metres of road under the near end of the finish apron.
@@ -184,7 +189,7 @@ def build(number, spec):
     road = Road(spec["road"])
     tiles = len(spec["prices"])
     gate_x, gate_z = spec["road"][-1]
-    board_z = gate_z - (tiles * TILE_LENGTH + 1.5)
+    board_z = gate_z - (tiles * TILE_LENGTH + FINISH_RUN_OUT)
     trigger_z = board_z - 3.56
     trigger_s = road.s_of_z(trigger_z)
     castle_scale = spec.get("castle", 1.0)
