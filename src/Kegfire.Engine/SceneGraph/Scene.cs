@@ -18,6 +18,9 @@ public sealed partial class Scene
     // Bound on the teardown passes of a reload, against hooks that keep creating objects as they are torn down.
     private const int MaxTeardownPasses = 8;
 
+    // Roots that play may add beyond those a build makes, room made once after the first build.
+    private const int RootRoom = 256;
+
     private readonly List<GameObject> _roots = [];
     private readonly List<ISceneSystem> _systems = [];
     private readonly Dictionary<Type, ISceneSystem> _systemByType = [];
@@ -328,6 +331,10 @@ public sealed partial class Scene
         LoadCount++;
         PublishPending();
         ChildArrays.TopUp();
+
+        // Objects that leave their parent in play (a coin thrown out, a bomb thrown) become roots: the list keeps its
+        // room across reloads, and has it from the first build on.
+        _roots.EnsureCapacity(_roots.Count + RootRoom);
     }
 
     private void PublishPending()

@@ -329,6 +329,19 @@ public sealed partial class Transform : EngineObject
         MarkDirty();
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> watches of this transform (entries of a <see cref="TransformWatch{T}"/>)
+    /// at once, so that an object made in advance and watched only later (a pooled character that a registry files
+    /// when it is handed out) allocates nothing then. Any phase; a count at or below the room it has does nothing.
+    /// </summary>
+    public void ReserveWatches(int count)
+    {
+        if (count > (_listeners?.Length ?? 0))
+        {
+            Array.Resize(ref _listeners, count);
+        }
+    }
+
     internal void AddListener(ITransformListener listener, int handle)
     {
         _listeners ??= new Listener[1];

@@ -30,6 +30,10 @@ public class Arrow : Component, IObject, ITriggerContactHandler
     /// <summary>Resolution of the flight path's curve.</summary>
     private const int PathResolution = 10;
 
+    // An arrow usually meets a few colliders as it lands (the prop, its parts, the ground), each a landing of its own:
+    // that many landing sequences are made with the arrow and run again at every flight of the pooled arrow.
+    private const int PreparedLandings = 4;
+
     private readonly Vector3[] _path = new Vector3[3];
     private Vector3 _targetPoint;
     private bool _isFlight;
@@ -39,9 +43,30 @@ public class Arrow : Component, IObject, ITriggerContactHandler
     private bool _isStuck;
     private bool _isOrphaned;
     private IReadOnlyList<Collider>? _shooter;
+    private readonly Func<Arrow, Landing> _newLanding;
+    private readonly Landing[] _landings = new Landing[PreparedLandings];
+    private readonly Routine[] _landingRoutines = new Routine[PreparedLandings];
 
-    /// <summary>Creates an arrow with its end-of-flight callback made.</summary>
-    public Arrow() => _finishFlight = FinishFlight;
+    /// <summary>Creates a plain arrow with its end-of-flight callback made and its landing sequences prepared.</summary>
+    public Arrow()
+        : this(static arrow => new PlainLanding(arrow))
+    {
+    }
+
+    /// <summary>
+    /// Creates an arrow whose landings are the sequences <paramref name="newLanding"/> makes, with its end-of-flight
+    /// callback made and a few of them prepared (pooled arrows are made while the level is built, not at a shot).
+    /// </summary>
+    private protected Arrow(Func<Arrow, Landing> newLanding)
+    {
+        _finishFlight = FinishFlight;
+        _newLanding = newLanding;
+        for (int i = 0; i < PreparedLandings; i++)
+        {
+            _landings[i] = newLanding(this);
+            _landingRoutines[i] = PrepareRoutine(_landings[i]);
+        }
+    }
 
     /// <summary>Seconds a landed arrow stays stuck before it goes back to its pool.</summary>
     [Authored]
@@ -216,20 +241,80 @@ public class Arrow : Component, IObject, ITriggerContactHandler
         Rotation();
     }
 
-    /// <summary>Any collider the arrow's trigger meets is a landing: the arrow sticks in it.</summary>
-    public virtual void OnTriggerContact(Collider other) => StartRoutine(Landing(other));
-
-    private IEnumerator<Wait> Landing(Collider other)
+    /// <summary>
+    /// Any collider the arrow's trigger meets is a landing: the arrow sticks in it. Each landing runs a prepared
+    /// sequence that is not under way; beyond those a landing gets a new one.
+    /// </summary>
+    public void OnTriggerContact(Collider other)
     {
-        if (_isFlight && other.Transform.Root.GameObject.GetComponent<PlayerController>() is { } player)
+        for (int i = 0; i < PreparedLandings; i++)
         {
-            player.GetDamage();
+            if (_landingRoutines[i] is { IsRunning: false, IsStepping: false } ended)
+            {
+                _landings[i].Other = other;
+                _landingRoutines[i] = RestartRoutine(ended);
+                return;
+            }
         }
 
-        FinishFlight();
-        StickInto(other);
-        MarkStuck();
-        yield return Wait.ForSeconds(DestroyTime);
-        Remove();
+        Landing extra = _newLanding(this);
+        extra.Other = other;
+        StartRoutine(extra);
+    }
+
+    /// <summary>A landing as a sequence that rewinds: its steps, given the collider the arrow landed on.</summary>
+    private protected abstract class Landing : IEnumerator<Wait>
+    {
+        /// <summary>The collider the arrow landed on; set before each run, let go when the run ends.</summary>
+        public Collider? Other { get; set; }
+
+        public Wait Current { get; protected set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        /// <summary>The step the next <see cref="MoveNext"/> runs, from 0.</summary>
+        protected int Stage { get; set; }
+
+        public abstract bool MoveNext();
+
+        public virtual void Reset()
+        {
+            Stage = 0;
+            Current = default;
+        }
+
+        public virtual void Dispose() => Other = null;
+    }
+
+    /// <summary>
+    /// A plain arrow's landing: a flying arrow that met the player costs it a hit point; the arrow sticks into
+    /// <see cref="Landing.Other"/> and goes back to its pool at its destroy time.
+    /// </summary>
+    private sealed class PlainLanding(Arrow arrow) : Landing
+    {
+        public override bool MoveNext()
+        {
+            switch (Stage)
+            {
+                case 0:
+                    if (arrow._isFlight && Other!.Transform.Root.GameObject.GetComponent<PlayerController>() is { } player)
+                    {
+                        player.GetDamage();
+                    }
+
+                    arrow.FinishFlight();
+                    arrow.StickInto(Other!);
+                    arrow.MarkStuck();
+                    Stage = 1;
+                    Current = Wait.ForSeconds(arrow.DestroyTime);
+                    return true;
+                case 1:
+                    Stage = 2;
+                    arrow.Remove();
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

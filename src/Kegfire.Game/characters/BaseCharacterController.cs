@@ -83,10 +83,14 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
     /// <summary>True while the ragdoll is on (for tests and tools).</summary>
     internal bool IsDead => _isDead;
 
-    /// <summary>Caches the own transform, the own rigid body and the first ragdoll on the object or below it.</summary>
+    /// <summary>
+    /// Caches the own transform, the own rigid body and the first ragdoll on the object or below it, and makes room
+    /// for the registry's watch of the transform (a pooled character is filed when it is handed out, in play).
+    /// </summary>
     public virtual void Init()
     {
         _transform = Transform;
+        _transform.ReserveWatches(1);
         _rigidbody = GetComponent<Rigidbody>();
         _ragdoll = GetComponentInChildren<RagdollController>();
         EffectReserve.ForFire(FireParticle);

@@ -22,9 +22,14 @@ public sealed partial class ObjectsController : Component
     private readonly ReachGrid _flammableGrid = new();
     private bool _spareCellsKept;
     private readonly TrailGrid _trailGrid = new();
-    private readonly ListPool<IFlammable> _flammableLists = new();
+    // The lists a fire's reach is gathered in start with room for a crowded spot, so that the first fires of a level
+    // in play do not grow them (a restart makes the registry anew); a nested pass (a lighting that lights) takes the
+    // second one.
+    private const int WarmReachLists = 2;
+    private const int ReachListRoom = 32;
+    private readonly ListPool<IFlammable> _flammableLists = new(WarmReachLists, ReachListRoom);
     private readonly ListPool<IExplodable> _explodableLists = new();
-    private readonly ListPool<int> _slotLists = new();
+    private readonly ListPool<int> _slotLists = new(WarmReachLists, ReachListRoom);
     private PoolManager? _poolManager;
     private GameManager? _gameManager;
     private GameCounters? _counters;

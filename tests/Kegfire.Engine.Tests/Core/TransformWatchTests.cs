@@ -56,6 +56,29 @@ public class TransformWatchTests
     }
 
     [Fact]
+    public void Room_made_for_watches_keeps_the_watches_there_and_a_later_watch_allocates_nothing()
+    {
+        var scene = new Scene();
+        Transform pooled = scene.CreateObject("pooled").Transform;
+        var physics = new TransformWatch<string>();
+        var registry = new TransformWatch<string>();
+        physics.Add(pooled, "physics");
+        Transform warm = scene.CreateObject("warm").Transform;
+        warm.ReserveWatches(2);
+        registry.Add(warm, "warm");
+
+        pooled.ReserveWatches(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        registry.Add(pooled, "registry");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        pooled.Position = new Vector3(2f, 0f, 0f);
+        Assert.Equal(["physics"], TakeAll(physics));
+        Assert.Equal(["registry"], TakeAll(registry));
+    }
+
+    [Fact]
     public void Removed_entries_are_no_longer_reported_and_a_reused_handle_carries_its_new_item()
     {
         var scene = new Scene();

@@ -103,6 +103,33 @@ public class ArcherAndArrowTests
     }
 
     [Fact]
+    public void A_plain_arrow_that_flies_again_lands_on_its_new_target_only()
+    {
+        PlayerRig rig = Rig();
+        GameWorld world = rig.World;
+        TestFlammable prop = Prop(world, new Vector3(6f, 0f, 0f));
+        world.RunFrames(2);
+        int full = rig.Health.Health;
+
+        Arrow arrow = world.Registry.GetArrowFromPool(world.Point(new Vector3(6f, 1f, -6f)), isFire: false)!;
+        arrow.Flight(prop.Transform.Position);
+        Assert.True(world.RunUntil(() => !arrow.IsFlight, 200));
+        Assert.Same(prop.Transform, arrow.Transform.Parent);
+        Assert.True(world.RunUntil(() => !arrow.GameObject.ActiveSelf, 200));
+        Assert.Equal(full, rig.Health.Health);
+
+        // The same arrow again, at the player: its landing runs from the start, on the new collider.
+        arrow.Transform.Position = new Vector3(0f, 1f, -6f);
+        arrow.GameObject.SetActive(true);
+        arrow.Flight(rig.Player.Transform.Position);
+        Assert.True(world.RunUntil(() => !arrow.IsFlight, 200));
+        Assert.Equal(full - 1, rig.Health.Health);
+        Assert.NotSame(prop.Transform, arrow.Transform.Parent);
+        Assert.True(arrow.Transform.IsChildOf(rig.Player.Transform));
+        Assert.True(arrow.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_fire_arrow_lights_what_it_stuck_into_the_flammables_in_reach_and_the_trail_segment_nearest_to_it()
     {
         PlayerRig rig = Rig();
