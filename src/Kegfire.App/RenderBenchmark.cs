@@ -73,6 +73,7 @@ internal static class RenderBenchmark
             var fullTimes = new List<double>(frames);
             var unshadowedTimes = new List<double>(frames);
             var bareTimes = new List<double>(frames);
+            var cpu = new CpuTally();
             RunFrames(10, Full, null, null);
             var list = new DrawList();
             SceneCollector.Collect(scene, list);
@@ -84,9 +85,13 @@ internal static class RenderBenchmark
             for (int done = 0; done < frames; done += Block)
             {
                 int count = Math.Min(Block, frames - done);
+                cpu.Start();
                 RunFrames(count, Full, fullTimes, null);
+                cpu.Stop(ref cpu.Full);
                 RunFrames(count, Unshadowed, unshadowedTimes, null);
+                cpu.Start();
                 RunFrames(count, floor.Draw, bareTimes, null);
+                cpu.Stop(ref cpu.Bare);
             }
 
             if (options.ScreenshotFile is not null)
@@ -103,6 +108,8 @@ internal static class RenderBenchmark
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"no shadows:      {unshadowed:F1} fps ({1000 / unshadowed:F2} ms/frame)"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare raylib:     {bare:F1} fps ({1000 / bare:F2} ms/frame), {floor.DrawCalls} draw calls per frame"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio full/bare: {full / bare:F2} (without shadows {unshadowed / bare:F2})"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"cpu per frame:   full {cpu.Full / frames:F2} ms, bare {cpu.Bare / frames:F2} ms, ratio {cpu.Full / cpu.Bare:F2} (every thread of the process)"));
             return ExitCodes.Ok;
         }
         finally
@@ -129,6 +136,29 @@ internal static class RenderBenchmark
 
             Raylib.EndDrawing();
             times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    // The process's processor time (all its threads, the software driver's rasterisers included) spent in each loop's
+    // blocks: on a machine with more runnable work than cores the frame rate follows this rather than the wall clock.
+    private sealed class CpuTally
+    {
+        private readonly Process _self = Process.GetCurrentProcess();
+        private TimeSpan _start;
+
+        public double Full;
+        public double Bare;
+
+        public void Start()
+        {
+            _self.Refresh();
+            _start = _self.TotalProcessorTime;
+        }
+
+        public void Stop(ref double total)
+        {
+            _self.Refresh();
+            total += (_self.TotalProcessorTime - _start).TotalMilliseconds;
         }
     }
 
