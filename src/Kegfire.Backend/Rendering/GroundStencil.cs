@@ -7,7 +7,7 @@ namespace Kegfire.Backend.Rendering;
 /// <summary>
 /// Draws a level ground plane with the shadow lookup only where a shadow can land, through the window's stencil
 /// buffer. The plane is drawn once without the lookup, marking every pixel it wins in the stencil with a value of its
-/// own; then the footprints of this frame's casters on the plane (each caster's rectangle in the shadow map, followed
+/// own; then the footprints of this frame's casters on the plane (each caster's octagon in the shadow map, followed
 /// along the sunlight down to the plane) are drawn with the lookup, only over pixels that carry that mark, and clear it as
 /// they go. Each pixel of the footprints is so shaded once more, with the lookup, at the point of the plane it shows;
 /// everywhere else the lookup would have found every tap sunlit. The software driver rasterises the full plane once
@@ -33,11 +33,12 @@ internal sealed partial class GroundStencil : IDisposable
     // or an earlier one) never equals the mark of the plane being drawn.
     private const int LastMark = 255;
 
-    private const int VerticesPerFootprint = 6;
+    // A footprint's octagon is drawn as a fan of triangles.
+    private const int VerticesPerFootprint = (ShadowFootprint.MaxCorners - 2) * 3;
 
     private Mesh _footprints;
     private int _capacity;
-    private int _count;
+    private int _triangles;
     private int _mark = LastMark;
     private int _markedWidth;
     private int _markedHeight;
@@ -83,7 +84,7 @@ internal sealed partial class GroundStencil : IDisposable
 
         Build(reach, sun, height, world);
 
-        if (_count > 0)
+        if (_triangles > 0)
         {
             // The mark already says the plane is the nearest surface there, so the footprints need no depth test;
             // they write no depth, and clearing the mark as they go shades a pixel under overlapping footprints once.
@@ -92,8 +93,8 @@ internal sealed partial class GroundStencil : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.DisableBackfaceCulling();
             Mesh drawn = _footprints;
-            drawn.VertexCount = _count * VerticesPerFootprint;
-            drawn.TriangleCount = _count * 2;
+            drawn.VertexCount = _triangles * 3;
+            drawn.TriangleCount = _triangles;
             Raylib.DrawMesh(drawn, shadowed, Matrix4x4.Identity);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthTest();
@@ -130,13 +131,14 @@ internal sealed partial class GroundStencil : IDisposable
         return ++_mark;
     }
 
-    // Each caster's footprint in the map, carried along the sunlight to the plane at world height h, as two triangles
-    // in world space with the plane's upward normal; only those that overlap the plane's own square (seen from above),
-    // since every other one would be rasterised only to fail the plane's mark.
+    // Each caster's footprint in the map, carried along the sunlight to the plane at world height h, as a fan of
+    // triangles in world space with the plane's upward normal; only those that overlap the plane's own square (seen
+    // from above), since every other one would be rasterised only to fail the plane's mark. The map's projection is
+    // orthographic and the plane flat, so the footprint's outline in the map carries over corner by corner.
     private unsafe void Build(ShadowReach reach, Vector3 sun, float h, in Matrix4x4 world)
     {
-        IReadOnlyList<Vector4> casters = reach.Casters;
-        _count = 0;
+        IReadOnlyList<ShadowFootprint> casters = reach.Casters;
+        _triangles = 0;
         if (casters.Count == 0)
         {
             return;
@@ -156,32 +158,42 @@ internal sealed partial class GroundStencil : IDisposable
 
         Matrix4x4.Invert(reach.LightViewProjection, out Matrix4x4 toWorld);
         Span<Vector3> positions = _footprints.VerticesAs<Vector3>();
+        Span<Vector2> outline = stackalloc Vector2[ShadowFootprint.MaxCorners];
+        Span<Vector3> corners = stackalloc Vector3[ShadowFootprint.MaxCorners];
         int v = 0;
-        foreach (Vector4 f in casters)
+        foreach (ShadowFootprint f in casters)
         {
-            Vector3 a = Corner(toWorld, sun, h, f.X, f.Y);
-            Vector3 b = Corner(toWorld, sun, h, f.Z, f.Y);
-            Vector3 d = Corner(toWorld, sun, h, f.Z, f.W);
-            Vector3 e = Corner(toWorld, sun, h, f.X, f.W);
-            float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X));
-            float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X));
-            float minZ = MathF.Min(MathF.Min(a.Z, b.Z), MathF.Min(d.Z, e.Z));
-            float maxZ = MathF.Max(MathF.Max(a.Z, b.Z), MathF.Max(d.Z, e.Z));
-            if (maxX < planeMin.X || minX > planeMax.X || maxZ < planeMin.Y || minZ > planeMax.Y)
+            int n = f.Outline(outline);
+            if (n < 3)
             {
                 continue;
             }
 
-            positions[v++] = a;
-            positions[v++] = b;
-            positions[v++] = d;
-            positions[v++] = a;
-            positions[v++] = d;
-            positions[v++] = e;
+            var min = new Vector2(float.PositiveInfinity);
+            var max = new Vector2(float.NegativeInfinity);
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 c = Corner(toWorld, sun, h, outline[i].X, outline[i].Y);
+                corners[i] = c;
+                min = Vector2.Min(min, new Vector2(c.X, c.Z));
+                max = Vector2.Max(max, new Vector2(c.X, c.Z));
+            }
+
+            if (max.X < planeMin.X || min.X > planeMax.X || max.Y < planeMin.Y || min.Y > planeMax.Y)
+            {
+                continue;
+            }
+
+            for (int i = 2; i < n; i++)
+            {
+                positions[v++] = corners[0];
+                positions[v++] = corners[i - 1];
+                positions[v++] = corners[i];
+            }
         }
 
-        _count = v / VerticesPerFootprint;
-        if (_count > 0)
+        _triangles = v / 3;
+        if (_triangles > 0)
         {
             Raylib.UpdateMeshBuffer(_footprints, 0, (ReadOnlySpan<Vector3>)positions[..v], 0);
         }
@@ -192,7 +204,7 @@ internal sealed partial class GroundStencil : IDisposable
     {
         Dispose();
         int vertices = capacity * VerticesPerFootprint;
-        _footprints = new Mesh(vertices, capacity * 2);
+        _footprints = new Mesh(vertices, vertices / 3);
         _footprints.AllocVertices();
         _footprints.AllocNormals();
         _footprints.NormalsAs<Vector3>().Fill(Vector3.UnitY);

@@ -8,11 +8,13 @@ namespace Kegfire.Backend.Rendering;
 /// </summary>
 /// <remarks>
 /// The sun's projection is orthographic, so a mesh covers, in the map, no more than the disc of its bounding sphere
-/// (same radius) and no more than the rectangle around its bounding box's eight corners; each footprint here is the
-/// overlap of the two, which for a long or flat mesh is far smaller than the disc alone. Every texel a caster writes
-/// lies inside its footprint. The lit shader's filter reads texels whose centres lie up to 1.6 texels (0.05 m) from a
-/// fragment's own point; the margin covers that with room for a multisampled pixel shaded at its centre just outside
-/// a footprint's edge. A receiver that touches no marked cell therefore finds only the cleared far
+/// (same radius) and no more than the octagon around its bounding box's eight corners (their extents along x, y and
+/// both diagonals); each footprint here is the overlap of the two, which for a long or flat mesh is far smaller than
+/// the disc alone, and for a turned one leaves out the corners of the rectangle around it. Every texel a caster writes
+/// lies inside its footprint. The grid is marked and looked up by the footprints' rectangles. The lit shader's filter
+/// reads texels whose centres lie up to 1.6 texels (0.05 m) from a fragment's own point; the margin covers that, with
+/// room for a multisampled pixel shaded at its centre just outside a footprint's edge when the picture is
+/// multisampled. A receiver that touches no marked cell therefore finds only the cleared far
 /// depth under every tap and is drawn fully sunlit.
 /// </remarks>
 internal sealed class ShadowReach
@@ -20,24 +22,39 @@ internal sealed class ShadowReach
     /// <summary>Cells along each side of the grid (0.5 m each for the 32 m shadow box).</summary>
     public const int Cells = 64;
 
-    // Metres added to every footprint: the filter's reach (0.05 m at 1024 texels over 32 m) and as much again.
-    private const float Margin = 0.1f;
+    /// <summary>
+    /// Metres added to every footprint when each pixel is shaded at the point it shows: the filter's reach (0.05 m at
+    /// 1024 texels over 32 m) and a third of a texel for rounding.
+    /// </summary>
+    public const float SingleSampleMargin = 0.06f;
+
+    /// <summary>
+    /// Metres added to every footprint when the picture is multisampled: a pixel that a sample just inside a
+    /// footprint's edge covers is shaded at its centre, which may lie outside; the filter's reach and as much again.
+    /// </summary>
+    public const float MultisampleMargin = 0.1f;
 
     // How many casters' footprints cover each cell.
     private readonly ushort[] _marked = new ushort[Cells * Cells];
-    private readonly List<Vector4> _casters = [];
+    private readonly List<ShadowFootprint> _casters = [];
     private readonly float _halfExtent;
+    private readonly float _margin;
     private Matrix4x4 _lightViewProjection;
     private bool _any;
 
-    /// <summary>A grid for a shadow box of ±<paramref name="halfExtent"/> metres across the sun's view.</summary>
-    public ShadowReach(float halfExtent) => _halfExtent = halfExtent;
-
     /// <summary>
-    /// Footprints of the casters added since <see cref="Begin"/>, margin included: the rectangle from (X, Y) to (Z, W)
-    /// in light clip space (x and y in [−1, 1] across the map).
+    /// A grid for a shadow box of ±<paramref name="halfExtent"/> metres across the sun's view, with
+    /// <paramref name="margin"/> metres around every footprint (<see cref="SingleSampleMargin"/> or
+    /// <see cref="MultisampleMargin"/>).
     /// </summary>
-    public IReadOnlyList<Vector4> Casters => _casters;
+    public ShadowReach(float halfExtent, float margin)
+    {
+        _halfExtent = halfExtent;
+        _margin = margin;
+    }
+
+    /// <summary>Footprints of the casters added since <see cref="Begin"/>, margin included (light clip space).</summary>
+    public IReadOnlyList<ShadowFootprint> Casters => _casters;
 
     /// <summary>The sun's view-projection (row-vector, world → light clip space) given to <see cref="Begin"/>.</summary>
     public Matrix4x4 LightViewProjection => _lightViewProjection;
@@ -80,10 +97,10 @@ internal sealed class ShadowReach
     public bool Reaches(in Matrix4x4 world, Vector3 min, Vector3 max, float radius, bool casts = false) =>
         Reaches(Footprint(world, min, max, radius), casts);
 
-    private void Add(Vector4 footprint)
+    private void Add(ShadowFootprint footprint)
     {
         _casters.Add(footprint);
-        if (!Range(footprint, out int x0, out int x1, out int y0, out int y1))
+        if (!Range(footprint.Rectangle, out int x0, out int x1, out int y0, out int y1))
         {
             return;
         }
@@ -100,9 +117,9 @@ internal sealed class ShadowReach
         _any = true;
     }
 
-    private bool Reaches(Vector4 footprint, bool casts)
+    private bool Reaches(ShadowFootprint footprint, bool casts)
     {
-        if (!_any || !Range(footprint, out int x0, out int x1, out int y0, out int y1))
+        if (!_any || !Range(footprint.Rectangle, out int x0, out int x1, out int y0, out int y1))
         {
             return false;
         }
@@ -122,27 +139,44 @@ internal sealed class ShadowReach
         return false;
     }
 
-    // The square around a sphere's disc in the map, margin included (light clip units).
-    private Vector4 Disc(Vector3 centre, float radius)
+    // The octagon around a sphere's disc in the map, margin included (light clip units). The filter's reach is a
+    // square of texels, so the margin is a square too: it widens the disc's extent along a diagonal (x + y or x − y)
+    // by twice the margin.
+    private ShadowFootprint Disc(Vector3 centre, float radius)
     {
         Vector3 p = Vector3.Transform(centre, _lightViewProjection);
-        float r = (radius + Margin) / _halfExtent;
-        return new Vector4(p.X - r, p.Y - r, p.X + r, p.Y + r);
+        float r = radius / _halfExtent;
+        float margin = _margin / _halfExtent;
+        float side = r + margin;
+        float diagonal = (MathF.Sqrt(2f) * r) + (2f * margin);
+        return new ShadowFootprint(
+            new Vector4(p.X - side, p.Y - side, p.X + side, p.Y + side),
+            new Vector4(p.X + p.Y - diagonal, p.X - p.Y - diagonal, p.X + p.Y + diagonal, p.X - p.Y + diagonal));
     }
 
-    // The disc's square cut down to the rectangle around the bounding box's corners in the map: the box's centre
-    // carried into light space, plus the absolute matrix applied to its half-size (what the farthest corner adds).
-    private Vector4 Footprint(in Matrix4x4 world, Vector3 min, Vector3 max, float radius)
+    // The disc's octagon cut down to the octagon around the bounding box's corners in the map: the box's centre
+    // carried into light space, plus, along x, y and both diagonals, what the farthest corner adds (the absolute
+    // matrix applied to the box's half-size).
+    private ShadowFootprint Footprint(in Matrix4x4 world, Vector3 min, Vector3 max, float radius)
     {
-        Vector4 disc = Disc(world.Translation, radius);
+        ShadowFootprint disc = Disc(world.Translation, radius);
         Matrix4x4 m = world * _lightViewProjection;
         Vector3 c = Vector3.Transform((min + max) * 0.5f, m);
         Vector3 e = (max - min) * 0.5f;
-        float margin = Margin / _halfExtent;
+        float margin = _margin / _halfExtent;
         float ex = (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z) + margin;
         float ey = (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z) + margin;
-        return new Vector4(MathF.Max(disc.X, c.X - ex), MathF.Max(disc.Y, c.Y - ey), MathF.Min(disc.Z, c.X + ex), MathF.Min(disc.W, c.Y + ey));
+        float eu = (MathF.Abs(m.M11 + m.M12) * e.X) + (MathF.Abs(m.M21 + m.M22) * e.Y) + (MathF.Abs(m.M31 + m.M32) * e.Z) + (2f * margin);
+        float ev = (MathF.Abs(m.M11 - m.M12) * e.X) + (MathF.Abs(m.M21 - m.M22) * e.Y) + (MathF.Abs(m.M31 - m.M32) * e.Z) + (2f * margin);
+        var box = new ShadowFootprint(
+            new Vector4(c.X - ex, c.Y - ey, c.X + ex, c.Y + ey),
+            new Vector4(c.X + c.Y - eu, c.X - c.Y - ev, c.X + c.Y + eu, c.X - c.Y + ev));
+        return new ShadowFootprint(Overlap(disc.Rectangle, box.Rectangle), Overlap(disc.Diagonals, box.Diagonals));
     }
+
+    // The overlap of two pairs of ranges, each given as (low first, low second, high first, high second).
+    private static Vector4 Overlap(Vector4 a, Vector4 b) =>
+        new(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y), MathF.Min(a.Z, b.Z), MathF.Min(a.W, b.W));
 
     // The cells a footprint overlaps; false when it lies wholly outside the map (or is empty or not a number), where
     // the shader finds every point sunlit.

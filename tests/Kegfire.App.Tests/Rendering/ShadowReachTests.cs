@@ -13,7 +13,7 @@ public sealed class ShadowReachTests
     {
         Matrix4x4 view = RaylibMath.View(-_sun * 60f, VectorMath.LookRotation(_sun, VectorMath.Up));
         Matrix4x4 projection = RaylibMath.Orthographic(-16f, 16f, -16f, 16f, 1f, 140f);
-        var reach = new ShadowReach(16f);
+        var reach = new ShadowReach(16f, ShadowReach.SingleSampleMargin);
         reach.Begin(view * projection);
         return reach;
     }
@@ -123,5 +123,103 @@ public sealed class ShadowReachTests
         reach.AddCaster(end + (Across * 0.4f), 0.2f);
         Assert.True(reach.Reaches(world, -_half, _half, radius, casts: true));
         Assert.False(reach.Reaches(centre + (Across * 2.5f), 0.2f));
+    }
+
+    // How far the lit shader's filter reads around a point, in light clip units: 1.6 texels of the 1024-texel map over
+    // the 32 m box.
+    private const float FilterReach = 1.6f * 2f / 1024f;
+
+    // Whether p lies inside the convex outline (corners counter-clockwise), up to rounding.
+    private static bool Inside(ReadOnlySpan<Vector2> outline, Vector2 p)
+    {
+        for (int i = 0; i < outline.Length; i++)
+        {
+            Vector2 a = outline[i];
+            Vector2 edge = outline[(i + 1) % outline.Length] - a;
+            Vector2 to = p - a;
+            if ((edge.X * to.Y) - (edge.Y * to.X) < -1e-6f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static float Area(ReadOnlySpan<Vector2> outline)
+    {
+        float twice = 0f;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            Vector2 a = outline[i];
+            Vector2 b = outline[(i + 1) % outline.Length];
+            twice += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        return twice / 2f;
+    }
+
+    // The ground takes the shadow lookup only inside each caster's outline, so every texel the caster writes must lie
+    // inside it with the filter's reach around it (a corner left out would lose the shadow's edge there): checked at
+    // the box's corners, each widened by that reach, for boxes turned and tilted several ways. A plank lying across
+    // the map's diagonal takes a small part of the rectangle around it: the lookups the outline saves.
+    [Theory]
+    [InlineData(1.2f, 0.8f, 2f, 0f, 0f, 1f)]
+    [InlineData(1.2f, 0.8f, 2f, 45f, 0f, 1f)]
+    [InlineData(1.2f, 0.8f, 2f, 20f, 35f, 1f)]
+    [InlineData(0.2f, 0.2f, 6f, 0f, 0f, 0.3f)]
+    [InlineData(0.2f, 0.2f, 6f, 80f, 0f, 0.35f)]
+    public void A_box_casters_outline_holds_its_corners_with_the_filters_reach(float width, float height, float length, float yaw, float tilt, float areaAtMost)
+    {
+        Matrix4x4 world = Matrix4x4.CreateScale(width, height, length)
+            * Matrix4x4.CreateFromYawPitchRoll(yaw * VectorMath.Deg2Rad, tilt * VectorMath.Deg2Rad, 0f)
+            * Matrix4x4.CreateTranslation(2f, 0.7f, -1f);
+        float radius = new Vector3(width, height, length).Length() / 2f;
+        ShadowReach reach = Reach();
+        reach.AddCaster(world, -_half, _half, radius);
+        Span<Vector2> outline = stackalloc Vector2[ShadowFootprint.MaxCorners];
+        ShadowFootprint footprint = reach.Casters[0];
+        int n = footprint.Outline(outline);
+        Assert.InRange(n, 4, ShadowFootprint.MaxCorners);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -0.5f : 0.5f, (corner & 2) == 0 ? -0.5f : 0.5f, (corner & 4) == 0 ? -0.5f : 0.5f);
+            Vector3 light = Vector3.Transform(Vector3.Transform(local, world), reach.LightViewProjection);
+            foreach (Vector2 step in (ReadOnlySpan<Vector2>)[new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)])
+            {
+                Vector2 p = new Vector2(light.X, light.Y) + (step * FilterReach);
+                Assert.True(Inside(outline[..n], p), $"corner {corner} at {p}");
+            }
+        }
+
+        Vector4 r = footprint.Rectangle;
+        float share = Area(outline[..n]) / ((r.Z - r.X) * (r.W - r.Y));
+        Assert.True(share <= areaAtMost, $"{share} of the rectangle");
+    }
+
+    // A caster known only by its bounding sphere: its outline holds the whole disc with the filter's reach around every
+    // point of its edge, and leaves out the square's corners.
+    [Fact]
+    public void A_round_casters_outline_holds_its_disc_with_the_filters_reach()
+    {
+        ShadowReach reach = Reach();
+        var centre = new Vector3(-3f, 0.6f, 4f);
+        reach.AddCaster(centre, 0.6f);
+        Span<Vector2> outline = stackalloc Vector2[ShadowFootprint.MaxCorners];
+        ShadowFootprint footprint = reach.Casters[0];
+        int n = footprint.Outline(outline);
+        Vector3 c = Vector3.Transform(centre, reach.LightViewProjection);
+        for (int i = 0; i < 64; i++)
+        {
+            (float s, float co) = MathF.SinCos(i * MathF.Tau / 64f);
+            var edge = new Vector2(c.X + (co * 0.6f / 16f), c.Y + (s * 0.6f / 16f));
+            foreach (Vector2 step in (ReadOnlySpan<Vector2>)[new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)])
+            {
+                Assert.True(Inside(outline[..n], edge + (step * FilterReach)), $"point {i}");
+            }
+        }
+
+        Vector4 r = footprint.Rectangle;
+        Assert.True(Area(outline[..n]) < (r.Z - r.X) * (r.W - r.Y) * 0.9f);
     }
 }
