@@ -26,8 +26,13 @@ public static class Physics
     /// fixed step: the shapes (and static bodies) of colliders waiting to join, and the constraints of joints whose
     /// bodies are in the simulation, built from the poses the bodies have now. Meant for an object put away right
     /// after, such as a pool's new clone: while away it keeps these parts, and its first activation takes them up as
-    /// the activation of an object put away after play does, allocating none of them. Any phase, main thread; an
-    /// object that is not active in the hierarchy is left alone.
+    /// the activation of an object put away after play does, allocating none of them. An object that is not active in
+    /// the hierarchy (kept hidden from the start) is given the parts its activation would make, as if it had been
+    /// active and put away: a body for each enabled rigid body, a shape for each enabled collider of the objects its
+    /// activation would activate (sized for their scale now, which the activation must find unchanged) and a static
+    /// body for a collider no rigid body carries; its joints are still built at that activation. Parts made for an
+    /// object that is destroyed without ever having been active stay in the world, meeting nothing, until the scene is
+    /// reloaded (only components that became active have teardown hooks). Any phase, main thread; no hook runs.
     /// </summary>
     public static void Prepare(GameObject obj)
     {

@@ -294,10 +294,7 @@ public sealed partial class PhysicsSystem
         RigidBodyShape? baseShape = shape is null ? ((IColliderGeometry)c).CreateBaseShape(scale, out shapeRotation) : null;
         if (owner is not null)
         {
-            Transform bodyTransform = owner.Transform;
-            Quaternion inverseBody = Quaternion.Inverse(bodyTransform.Rotation);
-            Vector3 offset = PhysicsConversions.ClampOffset(Vector3.Transform(t.TransformPoint(c.Center) - bodyTransform.Position, inverseBody));
-            Quaternion relative = inverseBody * t.Rotation * shapeRotation;
+            Vector3 offset = OffsetIn(c, owner.Transform, shapeRotation, out Quaternion relative);
             shape = Place(shape, c, baseShape, scale, offset, relative);
             owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
@@ -329,6 +326,15 @@ public sealed partial class PhysicsSystem
         {
             _triggers.Add(c);
         }
+    }
+
+    /// <summary>Where the collider's shape sits in the frame of the body on <paramref name="carrier"/>, and how it is turned there.</summary>
+    private static Vector3 OffsetIn(Collider c, Transform carrier, Quaternion shapeRotation, out Quaternion relative)
+    {
+        Transform t = c.Transform;
+        Quaternion inverseBody = Quaternion.Inverse(carrier.Rotation);
+        relative = inverseBody * t.Rotation * shapeRotation;
+        return PhysicsConversions.ClampOffset(Vector3.Transform(t.TransformPoint(c.Center) - carrier.Position, inverseBody));
     }
 
     /// <summary>

@@ -68,6 +68,38 @@ public class PooledBodyTests
     }
 
     /// <summary>
+    /// Objects kept hidden from the start and prepared while hidden (a coin, a static trigger; a crate, a kinematic
+    /// body of two boxes, one on a child) make no shape or body when they show for the first time: once a first pair
+    /// has shown and gone, the second one's showing and first steps allocate nothing, and each part stands where its
+    /// object is then.
+    /// </summary>
+    [Fact]
+    public void ObjectsPreparedWhileHiddenShowWithoutMakingTheirParts()
+    {
+        using var w = new PhysicsWorld();
+        (GameObject Coin, GameObject Crate) first = Hidden(w);
+        (GameObject Coin, GameObject Crate) second = Hidden(w);
+        w.Steps(2);
+        Show(w, first, 0f);
+        first.Coin.SetActive(false);
+        first.Crate.SetActive(false);
+        w.Steps(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Show(w, second, 5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var found = new List<Collider>();
+        PhysicsApi.OverlapSphere(w.Scene, new Vector3(5f, 1f, 2f), 0.1f, found, includeTriggers: true);
+        Assert.Equal([second.Coin.GetComponent<Collider>()!], found);
+        Assert.True(PhysicsApi.Raycast(w.Scene, new Vector3(5f, 6f, 2f), -Vector3.UnitY, 6f, out RaycastHit top));
+        Assert.Same(second.Crate.Transform.GetChild(0).GameObject, top.Collider.GameObject);
+        Assert.Equal(3.7f, top.Point.Y, 3);
+        Assert.True(PhysicsApi.Raycast(w.Scene, new Vector3(5f, 3f, -3f), Vector3.UnitZ, 6f, out RaycastHit side));
+        Assert.Same(second.Crate, side.Collider.GameObject);
+        Assert.Equal(1.5f, side.Point.Z, 3);
+    }
+
+    /// <summary>
     /// A swept arrow meets a thin wall between two steps; handed out again (after flying once, and after being stuck
     /// into a crate that moved it about) it meets the wall in the same step as a new arrow.
     /// </summary>
@@ -281,6 +313,36 @@ public class PooledBodyTests
         w.Scene.Destroy(arrow);
         w.Steps(1);
         Assert.Equal(empty, w.System.World.RigidBodies.Count);
+    }
+
+    /// <summary>A coin and a crate (a box with a lid on a child), inactive from the start and prepared so.</summary>
+    private static (GameObject Coin, GameObject Crate) Hidden(PhysicsWorld w)
+    {
+        GameObject coin = w.Scene.CreateObject("Coin");
+        coin.SetActive(false);
+        SphereCollider sphere = coin.AddComponent<SphereCollider>();
+        sphere.Radius = 0.3f;
+        sphere.IsTrigger = true;
+        GameObject crate = w.Scene.CreateObject("Crate");
+        crate.SetActive(false);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>().IsKinematic = true;
+        GameObject lid = w.Scene.CreateObject("Lid", crate.Transform);
+        lid.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        lid.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.2f, 1f);
+        PhysicsApi.Prepare(coin);
+        PhysicsApi.Prepare(crate);
+        return (coin, crate);
+    }
+
+    /// <summary>Shows the coin and the crate at <paramref name="x"/> and runs three steps.</summary>
+    private static void Show(PhysicsWorld w, (GameObject Coin, GameObject Crate) pair, float x)
+    {
+        pair.Coin.Transform.Position = new Vector3(x, 1f, 2f);
+        pair.Coin.SetActive(true);
+        pair.Crate.Transform.Position = new Vector3(x, 3f, 2f);
+        pair.Crate.SetActive(true);
+        w.Steps(3);
     }
 
     /// <summary>Flies the arrow across the wall, 0.6 m a step; returns the steps (from 1) in which it reported the wall.</summary>
