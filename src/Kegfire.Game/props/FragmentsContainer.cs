@@ -63,10 +63,14 @@ public sealed class FragmentsContainer : Component
         }
     }
 
-    /// <inheritdoc />
+    /// <summary>
+    /// Gathers the pieces and hides the container. The pieces' shapes are made first, while the container still
+    /// shows, so that hiding it keeps them and the throw in play takes them up instead of making them.
+    /// </summary>
     protected override void OnStart()
     {
         Init();
+        Physics.Prepare(GameObject);
         GameObject.SetActive(false);
     }
 
