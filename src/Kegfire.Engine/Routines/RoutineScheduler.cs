@@ -20,6 +20,9 @@ internal sealed class RoutineScheduler(GameTime time)
     private List<Routine> _spare = new(WarmRoutines);
     private readonly List<DelayedCall> _calls = new(64);
 
+    // Records of calls scheduled without a handle that have run or were cancelled, for the next such call.
+    private readonly Stack<DelayedCall> _spareCalls = new(64);
+
     public int WaitingCount => _waiting.Count;
 
     public int PendingCallCount => _calls.Count;
@@ -69,9 +72,24 @@ internal sealed class RoutineScheduler(GameTime time)
 
     public DelayedCall Schedule(Component owner, Action operation, float seconds)
     {
-        var call = new DelayedCall(owner, operation, time.TimeAsDouble + (seconds > 0f ? seconds : 0f), time.FrameCount);
+        var call = new DelayedCall(owner, operation, DueAt(seconds), time.FrameCount);
         _calls.Add(call);
         return call;
+    }
+
+    /// <summary>Schedules a call whose handle nobody holds: its record is a spare one when there is one.</summary>
+    public void ScheduleUnheld(Component owner, Action operation, float seconds)
+    {
+        if (_spareCalls.TryPop(out DelayedCall? call))
+        {
+            call.Set(owner, operation, DueAt(seconds), time.FrameCount);
+        }
+        else
+        {
+            call = new DelayedCall(owner, operation, DueAt(seconds), time.FrameCount) { Reusable = true };
+        }
+
+        _calls.Add(call);
     }
 
     public void Cancel(Component owner, Action? operation)
@@ -107,6 +125,11 @@ internal sealed class RoutineScheduler(GameTime time)
         }
 
         _waiting.Clear();
+        foreach (DelayedCall call in _calls)
+        {
+            Spare(call);
+        }
+
         _calls.Clear();
     }
 
@@ -134,7 +157,35 @@ internal sealed class RoutineScheduler(GameTime time)
             }
         }
 
-        _calls.RemoveAll(static c => !c.IsPending);
+        // Calls that ran or were cancelled leave the list in order; records nobody holds are kept for later calls.
+        int write = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            DelayedCall call = _calls[i];
+            if (call.IsPending)
+            {
+                _calls[write++] = call;
+            }
+            else
+            {
+                Spare(call);
+            }
+        }
+
+        _calls.RemoveRange(write, _calls.Count - write);
+    }
+
+    private double DueAt(float seconds) => time.TimeAsDouble + (seconds > 0f ? seconds : 0f);
+
+    private void Spare(DelayedCall call)
+    {
+        if (call.Reusable)
+        {
+            // The record lets go of its owner and operation while it waits.
+            call.Set(null!, null!, 0d, 0);
+            call.Cancel();
+            _spareCalls.Push(call);
+        }
     }
 
     /// <summary>Runs steps of <paramref name="routine"/> until it waits on time or another routine, or ends.</summary>

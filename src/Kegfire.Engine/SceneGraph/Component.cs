@@ -243,6 +243,18 @@ public abstract class Component : EngineObject
         return Scene.Routines.Schedule(this, operation, seconds);
     }
 
+    /// <summary>
+    /// Runs <paramref name="operation"/> after <paramref name="seconds"/> of game time, as <see cref="Invoke"/> does,
+    /// without handing out the call's handle: only <see cref="CancelInvoke(Action)"/> and <see cref="CancelInvoke()"/>
+    /// drop it, and the scheduler reuses the record for a later call once this one has run or was dropped, so that
+    /// scheduling it again and again (a thrown coin collecting itself) allocates nothing.
+    /// </summary>
+    public void InvokeUnheld(Action operation, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        Scene.Routines.ScheduleUnheld(this, operation, seconds);
+    }
+
     /// <summary>Cancels every pending delayed call of <paramref name="operation"/> on this component.</summary>
     public void CancelInvoke(Action operation) => Scene.Routines.Cancel(this, operation);
 

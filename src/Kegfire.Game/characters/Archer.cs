@@ -125,7 +125,7 @@ public sealed class Archer : Enemy
         if (_rigidbody is not null && _rigidbody.Velocity.Y < FallSpeed && !_isDead)
         {
             ToggleRagdoll(true);
-            Invoke(_death!, FallenLyingTime);
+            InvokeUnheld(_death!, FallenLyingTime);
         }
     }
 

@@ -56,7 +56,7 @@ public sealed class Coin : CollectableObject
         Vector3 apex = ((_transform.Position + point) * 0.5f) + new Vector3(0f, height, 0f);
         _transform.TweenMove(apex, RiseTime).SetEase(Ease.OutSine);
         _transform.TweenMove(point, FallTime).SetEase(Ease.InSine).SetDelay(RiseTime);
-        Invoke(_collecting, delay + RiseTime + FallTime);
+        InvokeUnheld(_collecting, delay + RiseTime + FallTime);
     }
 
     /// <inheritdoc />

@@ -40,7 +40,7 @@ public sealed class MedKit : CollectableObject
         {
             collectingParticle.Transform.SetParent(null, keepWorldPose: true);
             collectingParticle.SetActive(true);
-            Invoke(_hideEffect ??= HideEffect, EffectTime);
+            InvokeUnheld(_hideEffect ??= HideEffect, EffectTime);
         }
 
         GameObject.SetActive(false);

@@ -251,6 +251,33 @@ public class RoutineTests
         Assert.False(runner.IsInvoking(half));
     }
 
+    [Fact]
+    public void Calls_without_a_handle_run_when_due_are_dropped_by_CancelInvoke_and_reuse_their_records()
+    {
+        (TestWorld world, Runner runner) = Setup();
+        Action first = () => runner.Note("first");
+        Action dropped = () => runner.Note("dropped");
+        runner.InvokeUnheld(first, 0.5f);
+        runner.InvokeUnheld(dropped, 0.1f);
+        runner.CancelInvoke(dropped);
+        Assert.True(runner.IsInvoking(first));
+        Assert.False(runner.IsInvoking(dropped));
+
+        // The run call's record and the dropped one's serve the next two calls: a reused record must not carry the
+        // old operation, time or cancellation with it.
+        world.Find("Unit").SetActive(false);
+        world.Frames(40);
+        Assert.Equal(["first@31"], runner.Steps);
+        Action second = () => runner.Note("second");
+        Action third = () => runner.Note("third");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        runner.InvokeUnheld(second, 0.2f);
+        runner.InvokeUnheld(third, 0f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        world.Frames(20);
+        Assert.Equal(["first@31", "third@42", "second@53"], runner.Steps);
+    }
+
     /// <summary>Keeps work pending when it goes, as a fading prop might: a routine and a delayed call from its disable hook.</summary>
     private sealed class LateWorker : Component
     {
