@@ -22,6 +22,8 @@ public sealed class UIManager : Component
     private bool _winRequested;
     private bool _restartShown;
     private bool _takingsCounted;
+    private Routine? _winScreen;
+    private Routine? _countUp;
     private InputSystem? _input;
 
     /// <summary>The money counter (authored).</summary>
@@ -143,7 +145,15 @@ public sealed class UIManager : Component
         }
 
         _winRequested = true;
-        StartRoutine(WinScreenRoutine());
+        if (_winScreen is { } prepared)
+        {
+            _winScreen = null;
+            RestartRoutine(prepared);
+        }
+        else
+        {
+            StartRoutine(WinScreenRoutine());
+        }
     }
 
     /// <summary>Shows the restart button at once; it grows in and then pulses. The run counts as lost from here.</summary>
@@ -171,6 +181,10 @@ public sealed class UIManager : Component
     protected override void OnStart()
     {
         _input = Scene.GetSystem<InputSystem>();
+
+        // The win panel's routines are made with the level, so that the finish's last frames allocate neither.
+        _winScreen = PrepareRoutine(WinScreenRoutine());
+        _countUp = winCoins is null ? null : PrepareRoutine(CountUpRoutine(winCoins));
         nextButton?.OnClick.AddListener(OnNext);
         restartButton?.OnClick.AddListener(OnRestart);
         if (winPanel is not null)
@@ -228,7 +242,12 @@ public sealed class UIManager : Component
         }
 
         nextButton?.Transform.TweenScale(1.01f, 0.5f).SetEase(Ease.OutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(0.5f);
-        if (winCoins is not null)
+        if (_countUp is { } prepared)
+        {
+            _countUp = null;
+            RestartRoutine(prepared);
+        }
+        else if (winCoins is not null)
         {
             StartRoutine(CountUpRoutine(winCoins));
         }

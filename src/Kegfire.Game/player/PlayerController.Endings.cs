@@ -39,6 +39,7 @@ public sealed partial class PlayerController : ITriggerContactHandler
     private const float GateSlideTime = 10f;
 
     private bool _exploded;
+    private Routine? _noBurning;
     private GameCounters? _counters;
 
     /// <summary>True once the player has exploded.</summary>
@@ -81,7 +82,21 @@ public sealed partial class PlayerController : ITriggerContactHandler
     /// fire showed (less the throwing) the fire goes out, the player explodes if it is explodable and collapses, and
     /// a second later it leaves the fire's reach and, short of the finish, the restart button shows.
     /// </summary>
-    protected override Routine StartBurning(float delay) => StartRoutine(BurningRoutine(delay));
+    protected override Routine StartBurning(float delay)
+    {
+        if (IsFinishBoardReached && !IsFinishBoardPassed)
+        {
+            // The routine would end in its first step: the fire reaching the player on the board (every burning
+            // segment it passes) runs none and hands back the ended routine made at the start.
+            IsBurning = false;
+            return _noBurning ??= NoBurning();
+        }
+
+        return StartRoutine(BurningRoutine(delay));
+    }
+
+    /// <summary>An ended routine of the player that never runs, handed back for a burning that cannot start.</summary>
+    private Routine NoBurning() => PrepareRoutine(Enumerable.Empty<Wait>().GetEnumerator());
 
     private IEnumerator<Wait> BurningRoutine(float delay)
     {

@@ -195,6 +195,7 @@ public sealed partial class PlayerController : BaseCharacterController, IMovable
         _counters = Scene.GetSystem<GameCounters>();
         PrepareCoinReturns();
         PrepareBombs();
+        _noBurning = NoBurning();
     }
 
     /// <inheritdoc />

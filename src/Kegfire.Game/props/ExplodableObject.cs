@@ -50,8 +50,12 @@ public class ExplodableObject : FlammableObject, IExplodable
         }
     }
 
-    /// <summary>The flammable prop's burning, run as a nested routine; its last step deactivates the prop.</summary>
-    protected override IEnumerator<Wait> BurningRoutine() => Nested(base.BurningRoutine());
+    /// <summary>
+    /// The flammable prop's burning, step for step. It is not run as a nested routine waited for: its last step
+    /// deactivates the prop, which would end the waiting routine in the same step, so nothing could follow it, and the
+    /// nested run would only cost a handle of its own at every fire.
+    /// </summary>
+    protected override IEnumerator<Wait> BurningRoutine() => base.BurningRoutine();
 
     /// <inheritdoc />
     protected override void OnFrame()
@@ -65,10 +69,5 @@ public class ExplodableObject : FlammableObject, IExplodable
     {
         ExplosionForce = explosionForce;
         ExplosionRadius = explosionRadius;
-    }
-
-    private static IEnumerator<Wait> Nested(IEnumerator<Wait> inner)
-    {
-        yield return Wait.ForRoutine(inner);
     }
 }

@@ -30,6 +30,7 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
     // The burning routine made while the level is built, so that a prop catching fire in play allocates nothing; it
     // serves the first fire, and a prop lit again later makes a new one.
     private Routine? _preparedBurning;
+    private bool _effectsReserved;
 
     /// <summary>Seconds from the moment the fire shows until the fire passes to the neighbours (authored).</summary>
     [Authored]
@@ -88,7 +89,13 @@ public class FlammableObject : BaseObject, IFlammable, IObject, ISpreadable
     /// </summary>
     internal void PrepareBurning()
     {
-        ReserveEffects();
+        if (!_effectsReserved)
+        {
+            // Once per prop: a carried bomb readied by the player at the build starts again in play.
+            _effectsReserved = true;
+            ReserveEffects();
+        }
+
         if (!IsBurning)
         {
             _preparedBurning ??= PrepareRoutine(BurningRoutine());
