@@ -4,8 +4,9 @@ namespace Kegfire.Engine.SceneGraph;
 /// The scene's supply of arrays that transforms keep their children in, kept across reloads. A reload gives every
 /// array of the old objects back and the rebuild takes them again (a rebuilt level asks for the same sizes), and a
 /// transform that runs out of room in play (something stuck into it) takes the next size from here and gives its
-/// old array back. After each build the supply holds a few spare arrays of twice every size in use, so that growing
-/// in play takes one made between frames instead of one made there. Main thread only, like the rest of the scene.
+/// old array back. After each build, and again after the start hooks that follow it (pools fill there), the supply
+/// holds a few spare arrays of twice every size in use, so that growing in play takes one made between frames instead
+/// of one made there. Main thread only, like the rest of the scene.
 /// </summary>
 internal sealed class ChildArrays
 {
@@ -15,6 +16,9 @@ internal sealed class ChildArrays
     // Spares of twice each length in use, and of the first length, made after a build if missing.
     private const int SparesPerGrowth = 2;
     private const int SparesOfFirstLength = 16;
+
+    // Lengths and given-back arrays that play may add to the supply's collections without growing them.
+    private const int RoomForPlay = 16;
 
     // Bound on the arrays kept of one length, so that a huge level leaves at most this many behind for a small one.
     private const int MostKeptPerLength = 16_384;
@@ -65,7 +69,8 @@ internal sealed class ChildArrays
 
     /// <summary>
     /// Makes sure a few arrays are spare of twice every length asked for so far (the size a full transform grows
-    /// to) and of <see cref="FirstLength"/> (a transform's first child). Called between frames, after a build.
+    /// to) and of <see cref="FirstLength"/> (a transform's first child). Called after a build and after the start
+    /// hooks that follow it.
     /// </summary>
     internal void TopUp()
     {
@@ -81,6 +86,15 @@ internal sealed class ChildArrays
             {
                 Ensure(length * 2, SparesPerGrowth);
             }
+        }
+
+        // Room in the supply's own collections too: a transform growing in play names a new length and gives its
+        // old array back onto a stack.
+        _asked.EnsureCapacity(_asked.Count + RoomForPlay);
+        _byLength.EnsureCapacity(_byLength.Count + RoomForPlay);
+        foreach (Stack<Transform[]> stack in _byLength.Values)
+        {
+            stack.EnsureCapacity(stack.Count + RoomForPlay);
         }
     }
 

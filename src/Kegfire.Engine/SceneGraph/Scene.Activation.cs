@@ -142,6 +142,12 @@ public sealed partial class Scene
         }
 
         _startQueue.Clear();
+        if (_topUpAfterStarts)
+        {
+            // The first start hooks after a build fill the pools, whose clones take their arrays from the supply.
+            _topUpAfterStarts = false;
+            ChildArrays.TopUp();
+        }
     }
 
     private static void CollectActivationChanges(GameObject obj, bool parentActive, List<GameObject> changed)

@@ -31,6 +31,9 @@ public sealed partial class Scene
     private readonly ListPool<Component> _componentLists = new();
     private readonly List<Component> _destroyComponents = [];
     private Action<Scene>? _builder;
+
+    // True from a build until the start hooks that follow it have run (see RunStarts).
+    private bool _topUpAfterStarts;
     private int _building;
 
     /// <summary>Creates an empty scene with its own clock, random source and settings store.</summary>
@@ -331,6 +334,7 @@ public sealed partial class Scene
         LoadCount++;
         PublishPending();
         ChildArrays.TopUp();
+        _topUpAfterStarts = true;
 
         // Objects that leave their parent in play (a coin thrown out, a bomb thrown) become roots: the list keeps its
         // room across reloads, and has it from the first build on.

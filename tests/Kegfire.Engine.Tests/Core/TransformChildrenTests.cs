@@ -13,6 +13,54 @@ public class TransformChildrenTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>Clones three copies of an authored template in its start hook, as a pool fills itself.</summary>
+    private sealed class Filler : Component
+    {
+        [Kegfire.Engine.Authoring.Authored] internal GameObject? template;
+
+        protected internal override void OnStart()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                Scene.Clone(template!);
+            }
+        }
+    }
+
+    [Fact]
+    public void Clones_made_by_the_first_start_hooks_leave_room_for_a_parent_to_grow_in_play()
+    {
+        // The template's eight children and the full parent's growth ask for arrays of the same length: the clones
+        // take the spares the build left, and the ones growing in play need new spares after them.
+        var world = new TestWorld(scene =>
+        {
+            GameObject parent = scene.CreateObject("Parent");
+            for (int i = 0; i < 4; i++)
+            {
+                scene.CreateObject($"p{i}", parent.Transform);
+            }
+
+            GameObject template = scene.CreateObject("Template");
+            for (int i = 0; i < 8; i++)
+            {
+                scene.CreateObject($"t{i}", template.Transform);
+            }
+
+            scene.CreateObject("Pool").AddComponent<Filler>().template = template;
+            scene.CreateObject("Arrow");
+        });
+        world.Frames(1);
+        // Warm the path on objects of their own (a first child takes an array of another length).
+        Transform warm = world.Scene.CreateObject("Warm").Transform;
+        world.Scene.CreateObject("Other").Transform.SetParent(warm);
+        world.Scene.CreateObject("Third").Transform.SetParent(warm);
+
+        Transform parent = world.Find("Parent").Transform;
+        Transform arrow = world.Find("Arrow").Transform;
+        Assert.Equal(0, AllocatedBy(() => arrow.SetParent(parent)));
+        Assert.Equal(["p0", "p1", "p2", "p3", "Arrow"], Names(parent));
+    }
+
     /// <summary>
     /// A parent that has filled its room (a ground an arrow sticks into) takes a larger array made between frames,
     /// keeps its children in order through the move, and a reload's rebuild takes the old scene's arrays back.
