@@ -170,39 +170,23 @@ public sealed class Archer : Enemy
     }
 
     /// <summary>The attack as a sequence that rewinds: the draw, then the shot.</summary>
-    private sealed class AttackSteps(Archer archer) : IEnumerator<Wait>
+    private sealed class AttackSteps(Archer archer) : StepSequence
     {
-        private int _stage;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_stage)
+            switch (Stage)
             {
                 case 0:
-                    _stage = 1;
+                    Stage = 1;
                     Current = Wait.ForSeconds(DrawTime);
                     return true;
                 case 1:
-                    _stage = 2;
+                    Stage = 2;
                     archer.Shoot();
                     return false;
                 default:
                     return false;
             }
-        }
-
-        public void Reset()
-        {
-            _stage = 0;
-            Current = default;
-        }
-
-        public void Dispose()
-        {
         }
     }
 }

@@ -263,27 +263,16 @@ public class Arrow : Component, IObject, ITriggerContactHandler
     }
 
     /// <summary>A landing as a sequence that rewinds: its steps, given the collider the arrow landed on.</summary>
-    private protected abstract class Landing : IEnumerator<Wait>
+    private protected abstract class Landing : StepSequence
     {
         /// <summary>The collider the arrow landed on; set before each run, let go when the run ends.</summary>
         public Collider? Other { get; set; }
 
-        public Wait Current { get; protected set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        /// <summary>The step the next <see cref="MoveNext"/> runs, from 0.</summary>
-        protected int Stage { get; set; }
-
-        public abstract bool MoveNext();
-
-        public virtual void Reset()
+        public override void Dispose()
         {
-            Stage = 0;
-            Current = default;
+            Other = null;
+            base.Dispose();
         }
-
-        public virtual void Dispose() => Other = null;
     }
 
     /// <summary>

@@ -207,49 +207,33 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
     }
 
     /// <summary>The default burning's steps: the delay, the fire, the collapse, the lying, the removal.</summary>
-    private sealed class BurnSteps(BaseCharacterController character) : IEnumerator<Wait>
+    private sealed class BurnSteps(BaseCharacterController character) : StepSequence
     {
-        private int _stage;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_stage)
+            switch (Stage)
             {
                 case 0:
-                    _stage = 1;
+                    Stage = 1;
                     Current = Wait.ForSeconds(character._burnDelay);
                     return true;
                 case 1:
-                    _stage = 2;
+                    Stage = 2;
                     character.FireParticle?.SetActive(true);
                     Current = Wait.ForSeconds(character.DestroyTime);
                     return true;
                 case 2:
-                    _stage = 3;
+                    Stage = 3;
                     character.ToggleRagdoll(true);
                     Current = Wait.ForSeconds(LyingTime);
                     return true;
                 case 3:
-                    _stage = 4;
+                    Stage = 4;
                     character.Death();
                     return false;
                 default:
                     return false;
             }
-        }
-
-        public void Reset()
-        {
-            _stage = 0;
-            Current = default;
-        }
-
-        public void Dispose()
-        {
         }
     }
 }

@@ -145,40 +145,24 @@ public sealed class CameraShaker : Component
     }
 
     /// <summary><see cref="ShakeRoutine"/> as a sequence that rewinds, so that every shake runs on one prepared handle.</summary>
-    private sealed class ShakeSteps(CameraShaker shaker) : IEnumerator<Wait>
+    private sealed class ShakeSteps(CameraShaker shaker) : StepSequence
     {
-        private int _stage;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_stage)
+            switch (Stage)
             {
                 case 0:
-                    _stage = 1;
+                    Stage = 1;
                     shaker.RaiseGains();
                     Current = Wait.ForSeconds(shaker.duration);
                     return true;
                 case 1:
-                    _stage = 2;
+                    Stage = 2;
                     shaker.EndShake();
                     return false;
                 default:
                     return false;
             }
-        }
-
-        public void Reset()
-        {
-            _stage = 0;
-            Current = default;
-        }
-
-        public void Dispose()
-        {
         }
     }
 }

@@ -92,12 +92,11 @@ public sealed partial class PlayerController
     /// A coin's next burst can only come after it is back in the list, so one sequence per coin is enough; should its
     /// run still be under way, the landing starts a routine of its own instead.
     /// </summary>
-    private sealed class CoinReturn : IEnumerator<Wait>
+    private sealed class CoinReturn : StepSequence
     {
         private readonly PlayerController _player;
         private readonly Transform _coin;
         private Routine _run;
-        private int _stage;
 
         public CoinReturn(PlayerController player, Transform coin)
         {
@@ -110,35 +109,21 @@ public sealed partial class PlayerController
         /// <summary>What the coin's jump calls when it lands.</summary>
         public Action Landed { get; }
 
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_stage)
+            switch (Stage)
             {
                 case 0:
-                    _stage = 1;
+                    Stage = 1;
                     Current = Wait.ForSeconds(CoinRestTime);
                     return true;
                 case 1:
-                    _stage = 2;
+                    Stage = 2;
                     _player.ReturnCoin(_coin);
                     return false;
                 default:
                     return false;
             }
-        }
-
-        public void Reset()
-        {
-            _stage = 0;
-            Current = default;
-        }
-
-        public void Dispose()
-        {
         }
 
         private void StartReturn()

@@ -145,44 +145,28 @@ public sealed class Barrier : BaseObject, IExplodable, IObject
     }
 
     /// <summary><see cref="DestroyRoutine"/> as a sequence that rewinds, run on the barrier's prepared handle.</summary>
-    private sealed class SinkSteps(Barrier barrier) : IEnumerator<Wait>
+    private sealed class SinkSteps(Barrier barrier) : StepSequence
     {
-        private int _stage;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_stage)
+            switch (Stage)
             {
                 case 0:
-                    _stage = 1;
+                    Stage = 1;
                     Current = Wait.ForSeconds(barrier.DestroyTime);
                     return true;
                 case 1:
-                    _stage = 2;
+                    Stage = 2;
                     barrier.Sink();
                     Current = Wait.ForSeconds(SinkTime);
                     return true;
                 case 2:
-                    _stage = 3;
+                    Stage = 3;
                     barrier.Remove();
                     return false;
                 default:
                     return false;
             }
-        }
-
-        public void Reset()
-        {
-            _stage = 0;
-            Current = default;
-        }
-
-        public void Dispose()
-        {
         }
     }
 }

@@ -95,39 +95,23 @@ public sealed class FragmentsContainer : Component
     }
 
     /// <summary><see cref="DestroyRoutine"/> as a sequence that rewinds, run on the container's prepared handle.</summary>
-    private sealed class HideSteps(FragmentsContainer container) : IEnumerator<Wait>
+    private sealed class HideSteps(FragmentsContainer container) : StepSequence
     {
-        private int _stage;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_stage)
+            switch (Stage)
             {
                 case 0:
-                    _stage = 1;
+                    Stage = 1;
                     Current = Wait.ForSeconds(container.DestroyTime);
                     return true;
                 case 1:
-                    _stage = 2;
+                    Stage = 2;
                     container.GameObject.SetActive(false);
                     return false;
                 default:
                     return false;
             }
-        }
-
-        public void Reset()
-        {
-            _stage = 0;
-            Current = default;
-        }
-
-        public void Dispose()
-        {
         }
     }
 }
