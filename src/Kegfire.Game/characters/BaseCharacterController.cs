@@ -189,22 +189,7 @@ public abstract class BaseCharacterController : Component, IFlammable, IObject, 
     }
 
     /// <summary>Keeps a sleeping body asleep and an awake one awake.</summary>
-    protected void UpdateRigidbodyFreeze()
-    {
-        if (_rigidbody is null)
-        {
-            return;
-        }
-
-        if (_rigidbody.IsSleeping)
-        {
-            _rigidbody.Sleep();
-        }
-        else
-        {
-            _rigidbody.WakeUp();
-        }
-    }
+    protected void UpdateRigidbodyFreeze() => RigidbodyFreeze.Keep(_rigidbody);
 
     /// <summary>The default burning's steps: the delay, the fire, the collapse, the lying, the removal.</summary>
     private sealed class BurnSteps(BaseCharacterController character) : StepSequence

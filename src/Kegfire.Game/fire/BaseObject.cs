@@ -43,22 +43,7 @@ public abstract class BaseObject : Component
     /// Keeps the body as it is: a sleeping body is told to sleep, an awake one to stay awake. Called every frame, it
     /// keeps a resting prop awake so a fire or a blast nearby moves it at once, and leaves a body put to sleep asleep.
     /// </summary>
-    private protected void UpdateRigidbodyFreeze()
-    {
-        if (_rigidbody is null)
-        {
-            return;
-        }
-
-        if (_rigidbody.IsSleeping)
-        {
-            _rigidbody.Sleep();
-        }
-        else
-        {
-            _rigidbody.WakeUp();
-        }
-    }
+    private protected void UpdateRigidbodyFreeze() => RigidbodyFreeze.Keep(_rigidbody);
 
     /// <summary>
     /// Tells the <see cref="onDestroy"/> listeners that this object is done burning. Nothing else happens: the object
