@@ -30,7 +30,8 @@ public static class Physics
     /// the hierarchy (kept hidden from the start) is given the parts its activation would make, as if it had been
     /// active and put away: a body for each enabled rigid body, a shape for each enabled collider of the objects its
     /// activation would activate (sized for their scale now, which the activation must find unchanged) and a static
-    /// body for a collider no rigid body carries; its joints are still built at that activation. Parts made for an
+    /// body for a collider no rigid body carries or that waits under a body already in the simulation (a coin in a
+    /// bag, taken out of it when it shows); its joints are still built at that activation. Parts made for an
     /// object that is destroyed without ever having been active stay in the world, meeting nothing, until the scene is
     /// reloaded (only components that became active have teardown hooks). Any phase, main thread; no hook runs.
     /// </summary>

@@ -84,11 +84,11 @@ public sealed partial class PhysicsSystem
             }
 
             // The same steps, in the same order, as attaching the collider at its activation would take; the body that
-            // will carry the shape, and the transform's watch of a static one, are given room for it as a stay would.
+            // will carry the shape is given room for it as a stay would.
             Transform t = c.Transform;
             Vector3 scale = Vector3.Abs(t.LossyScale);
             RigidBodyShape baseShape = ((IColliderGeometry)c).CreateBaseShape(scale, out Quaternion shapeRotation);
-            Transform? carrier = CarrierAsIfActive(c, obj);
+            Transform? carrier = CarrierAsIfActive(c, obj, out bool carrierInside);
             if (carrier is not null)
             {
                 Vector3 offset = OffsetIn(c, carrier, shapeRotation, out Quaternion relative);
@@ -101,22 +101,21 @@ public sealed partial class PhysicsSystem
                     parked.AddShape(carried, MassInertiaUpdateMode.Preserve);
                     rb.Colliders.Add(c);
                 }
-
-                continue;
             }
-
-            if (c.SpareStaticBody is null || !InWorld(c.SpareStaticBody))
+            else
             {
-                RigidBody body = _world.CreateRigidBody();
-                body.Tag = c;
-                body.MotionType = MotionType.Static;
-                c.SpareStaticBody = body;
+                MakeSpareStaticBody(c);
+                c.ParkedShape = Place(null, c, baseShape, scale, PhysicsConversions.ClampOffset(c.Center * t.LossyScale), shapeRotation);
             }
 
-            ColliderShape standing = Place(null, c, baseShape, scale, PhysicsConversions.ClampOffset(c.Center * t.LossyScale), shapeRotation);
-            c.ParkedShape = standing;
-            Rehearse(c.SpareStaticBody, standing);
-            _staticWatch.Remove(_staticWatch.Add(t, c));
+            if (!carrierInside)
+            {
+                // Waiting under a body already in the world (a coin in a bag), the collider is usually taken out of it
+                // before it shows, and then stands on a static body of its own: that body, and the room in the
+                // transform's watch, are made too.
+                MakeSpareStaticBody(c);
+                _staticWatch.Remove(_staticWatch.Add(t, c));
+            }
         }
 
         // Parked as a stay ends: the shapes come off, the list of carried colliders is emptied (keeping its room) and
@@ -139,14 +138,15 @@ public sealed partial class PhysicsSystem
         _scratchBodies.Clear();
     }
 
-    /// <summary>
-    /// Adds the shape to the spare static body and takes it off again, as a stay and a parking would, so that the
-    /// body has room for it when the object first comes into the world.
-    /// </summary>
-    private static void Rehearse(RigidBody body, ColliderShape shape)
+    private void MakeSpareStaticBody(Collider c)
     {
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (c.SpareStaticBody is null || !InWorld(c.SpareStaticBody))
+        {
+            RigidBody body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            c.SpareStaticBody = body;
+        }
     }
 
     /// <summary>The enabled colliders and rigid bodies of <paramref name="obj"/> and of its descendants that are active themselves.</summary>
@@ -179,12 +179,13 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// The transform of the body that would carry <paramref name="c"/> once <paramref name="root"/> is activated: the
-    /// nearest enabled rigid body at or above the collider within <paramref name="root"/>, or above it one that is in
-    /// the simulation; null for a collider that would stand on a static body of its own.
+    /// nearest enabled rigid body at or above the collider within <paramref name="root"/> (<paramref name="inside"/>
+    /// true), or above it one that is in the simulation; null for a collider that would stand on a static body of its
+    /// own.
     /// </summary>
-    private static Transform? CarrierAsIfActive(Collider c, GameObject root)
+    private static Transform? CarrierAsIfActive(Collider c, GameObject root, out bool inside)
     {
-        bool inside = true;
+        inside = true;
         for (Transform? t = c.Transform; t is not null; t = t.Parent)
         {
             Rigidbody? rb = t.GameObject.GetComponent<Rigidbody>();
@@ -199,6 +200,7 @@ public sealed partial class PhysicsSystem
             }
         }
 
+        inside = false;
         return null;
     }
 

@@ -68,24 +68,30 @@ public class PooledBodyTests
     }
 
     /// <summary>
-    /// Objects kept hidden from the start and prepared while hidden (a coin, a static trigger; a crate, a kinematic
-    /// body of two boxes, one on a child) make no shape or body when they show for the first time: once a first pair
-    /// has shown and gone, the second one's showing and first steps allocate nothing, and each part stands where its
-    /// object is then.
+    /// Objects kept hidden from the start and prepared while hidden (a coin, a static trigger waiting in a bag that is
+    /// a body in the world; a crate, a kinematic body of two boxes, one on a child) make no shape or body when they show
+    /// for the first time, the coin taken out of its bag: once a first pair has shown and gone, the second one's showing
+    /// and first steps allocate nothing, and each part stands where its object is then.
     /// </summary>
     [Fact]
     public void ObjectsPreparedWhileHiddenShowWithoutMakingTheirParts()
     {
         using var w = new PhysicsWorld();
-        (GameObject Coin, GameObject Crate) first = Hidden(w);
-        (GameObject Coin, GameObject Crate) second = Hidden(w);
+        GameObject bag = w.Scene.CreateObject("Bag");
+        bag.Transform.Position = new Vector3(0f, 8f, 0f);
+        bag.AddComponent<BoxCollider>();
+        bag.AddComponent<Rigidbody>().IsKinematic = true;
+        Transform spot = w.Scene.CreateObject("Spot").Transform;
+        w.Steps(1);
+        (GameObject Coin, GameObject Crate) first = Hidden(w, bag.Transform);
+        (GameObject Coin, GameObject Crate) second = Hidden(w, bag.Transform);
         w.Steps(2);
-        Show(w, first, 0f);
+        Show(w, first, 0f, spot);
         first.Coin.SetActive(false);
         first.Crate.SetActive(false);
         w.Steps(1);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Show(w, second, 5f);
+        Show(w, second, 5f, spot);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         var found = new List<Collider>();
@@ -315,10 +321,13 @@ public class PooledBodyTests
         Assert.Equal(empty, w.System.World.RigidBodies.Count);
     }
 
-    /// <summary>A coin and a crate (a box with a lid on a child), inactive from the start and prepared so.</summary>
-    private static (GameObject Coin, GameObject Crate) Hidden(PhysicsWorld w)
+    /// <summary>
+    /// A coin waiting inactive in a bag (a kinematic body in the world, as a player carries its coins) and a crate (a box
+    /// with a lid on a child) inactive from the start, both prepared so.
+    /// </summary>
+    private static (GameObject Coin, GameObject Crate) Hidden(PhysicsWorld w, Transform bag)
     {
-        GameObject coin = w.Scene.CreateObject("Coin");
+        GameObject coin = w.Scene.CreateObject("Coin", bag);
         coin.SetActive(false);
         SphereCollider sphere = coin.AddComponent<SphereCollider>();
         sphere.Radius = 0.3f;
@@ -335,11 +344,15 @@ public class PooledBodyTests
         return (coin, crate);
     }
 
-    /// <summary>Shows the coin and the crate at <paramref name="x"/> and runs three steps.</summary>
-    private static void Show(PhysicsWorld w, (GameObject Coin, GameObject Crate) pair, float x)
+    /// <summary>
+    /// Shows the crate at <paramref name="x"/> and the coin beside it, taken out of its bag onto <paramref name="spot"/>
+    /// (a plain object, so that the coin stands on a static body of its own), and runs three steps.
+    /// </summary>
+    private static void Show(PhysicsWorld w, (GameObject Coin, GameObject Crate) pair, float x, Transform spot)
     {
-        pair.Coin.Transform.Position = new Vector3(x, 1f, 2f);
         pair.Coin.SetActive(true);
+        pair.Coin.Transform.SetParent(spot);
+        pair.Coin.Transform.Position = new Vector3(x, 1f, 2f);
         pair.Crate.Transform.Position = new Vector3(x, 3f, 2f);
         pair.Crate.SetActive(true);
         w.Steps(3);
