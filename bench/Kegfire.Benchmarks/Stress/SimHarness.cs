@@ -168,7 +168,7 @@ internal static class SimHarness
             {
                 // Steady play is played out unmeasured; the finish, from the board to the outcome, is measured.
                 profile.Paused = true;
-                for (int i = 0; i < frames && InSteadyPlay(); i++)
+                for (int i = 0; i < MaxRunFrames && InSteadyPlay(); i++)
                 {
                     loop.RunFrame(1f / 60f);
                 }
@@ -211,6 +211,12 @@ internal static class SimHarness
 
         sampler?.End();
         int measured = frameMs.Count;
+        if (measured == 0)
+        {
+            Console.Error.WriteLine($"bench-sim: no frame was measured ({(finish ? "no run reached its finish within two minutes of play" : "no run was in steady play after its warm-up")})");
+            return 2;
+        }
+
         double total = frameMs.Sum();
         frameMs.Sort();
         PhysicsSystem? physics = scene.GetSystem<PhysicsSystem>();
