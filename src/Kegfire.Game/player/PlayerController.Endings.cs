@@ -40,6 +40,7 @@ public sealed partial class PlayerController : ITriggerContactHandler
 
     private bool _exploded;
     private Routine? _noBurning;
+    private Action? _explodeAtGate;
     private GameCounters? _counters;
 
     /// <summary>True once the player has exploded.</summary>
@@ -220,7 +221,7 @@ public sealed partial class PlayerController : ITriggerContactHandler
             }
 
             Vector3 gateAt = _fManager.GatePoint?.Position ?? boardAt;
-            _transform.TweenMove(gateAt, GateSlideTime).SetDelay(BoardSlideTime).SetEase(Ease.Linear).OnComplete(Explosion);
+            _transform.TweenMove(gateAt, GateSlideTime).SetDelay(BoardSlideTime).SetEase(Ease.Linear).OnComplete(_explodeAtGate ??= Explosion);
         }
 
         if (zoomCamera is not null)

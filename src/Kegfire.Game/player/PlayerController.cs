@@ -196,6 +196,7 @@ public sealed partial class PlayerController : BaseCharacterController, IMovable
         PrepareCoinReturns();
         PrepareBombs();
         _noBurning = NoBurning();
+        _explodeAtGate = Explosion;
     }
 
     /// <inheritdoc />

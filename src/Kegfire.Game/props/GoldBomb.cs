@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kegfire.Engine.Authoring;
+using Kegfire.Engine.Physics;
 using Kegfire.Game.Pickups;
 
 namespace Kegfire.Game.Props;
@@ -26,6 +27,22 @@ public sealed class GoldBomb : Bomb
     /// <summary>Scale of the scatter around the bomb, metres (authored).</summary>
     [Authored]
     internal float radius;
+
+    /// <summary>
+    /// Everything a bomb does at its start, then the hidden coins' physics parts are made and kept for their throw, so
+    /// that the explosion in play does not make them.
+    /// </summary>
+    public override void Init()
+    {
+        base.Init();
+        for (int i = 0; i < coins.Length; i++)
+        {
+            if (coins[i] is { } coin)
+            {
+                Physics.Prepare(coin.GameObject);
+            }
+        }
+    }
 
     /// <summary>The bomb's explosion, then the coins are thrown.</summary>
     protected override void Explosion()
