@@ -12,9 +12,8 @@ namespace Kegfire.Backend.Rendering;
 /// both diagonals); each footprint here is the overlap of the two, which for a long or flat mesh is far smaller than
 /// the disc alone, and for a turned one leaves out the corners of the rectangle around it. Every texel a caster writes
 /// lies inside its footprint. The grid is marked and looked up by the footprints' rectangles. The lit shader's filter
-/// reads texels whose centres lie up to 1.6 texels (0.05 m) from a fragment's own point; the margin covers that, with
-/// room for a multisampled pixel shaded at its centre just outside a footprint's edge when the picture is
-/// multisampled. A receiver that touches no marked cell therefore finds only the cleared far
+/// reads texels whose centres lie up to 1.6 texels (0.05 m) from a fragment's own point; the margin covers that with
+/// room for a multisampled pixel shaded at its centre just outside a footprint's edge. A receiver that touches no marked cell therefore finds only the cleared far
 /// depth under every tap and is drawn fully sunlit.
 /// </remarks>
 internal sealed class ShadowReach
@@ -22,36 +21,18 @@ internal sealed class ShadowReach
     /// <summary>Cells along each side of the grid (0.5 m each for the 32 m shadow box).</summary>
     public const int Cells = 64;
 
-    /// <summary>
-    /// Metres added to every footprint when each pixel is shaded at the point it shows: the filter's reach (0.05 m at
-    /// 1024 texels over 32 m) and a third of a texel for rounding.
-    /// </summary>
-    public const float SingleSampleMargin = 0.06f;
-
-    /// <summary>
-    /// Metres added to every footprint when the picture is multisampled: a pixel that a sample just inside a
-    /// footprint's edge covers is shaded at its centre, which may lie outside; the filter's reach and as much again.
-    /// </summary>
-    public const float MultisampleMargin = 0.1f;
+    // Metres added to every footprint: the filter's reach (0.05 m at 1024 texels over 32 m) and as much again.
+    private const float Margin = 0.1f;
 
     // How many casters' footprints cover each cell.
     private readonly ushort[] _marked = new ushort[Cells * Cells];
     private readonly List<ShadowFootprint> _casters = [];
     private readonly float _halfExtent;
-    private readonly float _margin;
     private Matrix4x4 _lightViewProjection;
     private bool _any;
 
-    /// <summary>
-    /// A grid for a shadow box of ±<paramref name="halfExtent"/> metres across the sun's view, with
-    /// <paramref name="margin"/> metres around every footprint (<see cref="SingleSampleMargin"/> or
-    /// <see cref="MultisampleMargin"/>).
-    /// </summary>
-    public ShadowReach(float halfExtent, float margin)
-    {
-        _halfExtent = halfExtent;
-        _margin = margin;
-    }
+    /// <summary>A grid for a shadow box of ±<paramref name="halfExtent"/> metres across the sun's view.</summary>
+    public ShadowReach(float halfExtent) => _halfExtent = halfExtent;
 
     /// <summary>Footprints of the casters added since <see cref="Begin"/>, margin included (light clip space).</summary>
     public IReadOnlyList<ShadowFootprint> Casters => _casters;
@@ -146,7 +127,7 @@ internal sealed class ShadowReach
     {
         Vector3 p = Vector3.Transform(centre, _lightViewProjection);
         float r = radius / _halfExtent;
-        float margin = _margin / _halfExtent;
+        float margin = Margin / _halfExtent;
         float side = r + margin;
         float diagonal = (MathF.Sqrt(2f) * r) + (2f * margin);
         return new ShadowFootprint(
@@ -163,7 +144,7 @@ internal sealed class ShadowReach
         Matrix4x4 m = world * _lightViewProjection;
         Vector3 c = Vector3.Transform((min + max) * 0.5f, m);
         Vector3 e = (max - min) * 0.5f;
-        float margin = _margin / _halfExtent;
+        float margin = Margin / _halfExtent;
         float ex = (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z) + margin;
         float ey = (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z) + margin;
         float eu = (MathF.Abs(m.M11 + m.M12) * e.X) + (MathF.Abs(m.M21 + m.M22) * e.Y) + (MathF.Abs(m.M31 + m.M32) * e.Z) + (2f * margin);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Kegfire.Backend.Windowing;
 using Kegfire.Engine.Cameras;
 using Kegfire.Engine.Mathematics;
@@ -20,7 +19,6 @@ public sealed partial class WorldRenderer : IDisposable
     private const int ShadowMapSize = 1024;
     private const float ShadowHalfExtent = 16f;
     private const int RlQuads = 0x0007;
-    private const int GlSamples = 0x80A9;
     private const byte VisibleInView = 1;
     private const byte VisibleToSun = 2;
 
@@ -47,7 +45,7 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly ShaderProgram[] _programs;
     private readonly Material[] _materials;
     private readonly ShadowMap _shadow;
-    private readonly ShadowReach _reach;
+    private readonly ShadowReach _reach = new(ShadowHalfExtent);
     private readonly GroundStencil _stencil;
     private readonly Texture2D _particleTexture;
     private readonly Dictionary<(int Mesh, ShadingKind Shading, bool Single), List<int>> _buckets = [];
@@ -81,12 +79,6 @@ public sealed partial class WorldRenderer : IDisposable
             ShaderProgram.Compile("sunlit dissolve instanced", "LIT", "DISSOLVE", "NOSHADOW", "INSTANCED"),
         ];
         _stencil = new GroundStencil();
-
-        // The window's sample count does not change while it is open; a frame drawn off screen for it is drawn with as
-        // many samples.
-        int samples = 0;
-        glGetIntegerv(GlSamples, ref samples);
-        _reach = new ShadowReach(ShadowHalfExtent, samples > 1 ? ShadowReach.MultisampleMargin : ShadowReach.SingleSampleMargin);
         _shadow = new ShadowMap(ShadowMapSize);
         _materials = new Material[_programs.Length];
         for (int i = 0; i < _programs.Length; i++)
@@ -292,9 +284,6 @@ public sealed partial class WorldRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glGetIntegerv(int name, ref int value);
 
     /// <inheritdoc />
     public void Dispose()

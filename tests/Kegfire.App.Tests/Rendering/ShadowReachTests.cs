@@ -13,7 +13,7 @@ public sealed class ShadowReachTests
     {
         Matrix4x4 view = RaylibMath.View(-_sun * 60f, VectorMath.LookRotation(_sun, VectorMath.Up));
         Matrix4x4 projection = RaylibMath.Orthographic(-16f, 16f, -16f, 16f, 1f, 140f);
-        var reach = new ShadowReach(16f, ShadowReach.SingleSampleMargin);
+        var reach = new ShadowReach(16f);
         reach.Begin(view * projection);
         return reach;
     }
