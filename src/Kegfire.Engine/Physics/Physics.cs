@@ -26,9 +26,9 @@ public static class Physics
     /// fixed step: the shapes (and static bodies) of colliders waiting to join, and the constraints of joints whose
     /// bodies are in the simulation, built from the poses the bodies have now. Meant for an object put away right
     /// after, such as a pool's new clone: while away it keeps these parts, and its first activation takes them up as
-    /// the activation of an object put away after play does, allocating none of them. An object that is not active in
-    /// the hierarchy (kept hidden from the start) is given the parts its activation would make, as if it had been
-    /// active and put away: a body for each enabled rigid body, a shape for each enabled collider of the objects its
+    /// the activation of an object put away after play does, allocating none of them; its descendants kept inactive
+    /// inside it are prepared as hidden objects. An object that is not active in the hierarchy (kept hidden from the
+    /// start) is given the parts its activation would make, as if it had been active and put away: a body for each enabled rigid body, a shape for each enabled collider of the objects its
     /// activation would activate (sized for their scale now, which the activation must find unchanged) and a static
     /// body for a collider no rigid body carries or that waits under a body already in the simulation (a coin in a
     /// bag, taken out of it when it shows); its joints are still built at that activation. Parts made for an

@@ -51,6 +51,25 @@ public sealed partial class PhysicsSystem
                 BuildJoint(j);
             }
         }
+
+        // Parts of the hierarchy kept hidden inside it (a swordsman's coins, shown when it dies) are made as for any
+        // hidden object.
+        PrepareHiddenWithin(obj.Transform);
+    }
+
+    private void PrepareHiddenWithin(Transform t)
+    {
+        foreach (Transform child in t.ChildList)
+        {
+            if (child.GameObject.ActiveSelf)
+            {
+                PrepareHiddenWithin(child);
+            }
+            else
+            {
+                PrepareAway(child.GameObject);
+            }
+        }
     }
 
     /// <summary>

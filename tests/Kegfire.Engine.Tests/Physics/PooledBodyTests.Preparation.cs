@@ -11,20 +11,22 @@ public partial class PooledBodyTests
 {
     /// <summary>
     /// The first hand-out of a prepared pair of pooled objects (activated, the arrow told to pass through the lamp as
-    /// a shot arrow passes its archer, a few steps) makes no shapes, bodies or joint constraints: once another pair
-    /// has been handed out before it, it allocates nothing, and the lamp is found where it was handed out.
+    /// a shot arrow passes its archer, the lamp's hidden bulb taken out and shown, a few steps) makes no shapes, bodies
+    /// or joint constraints: once another pair has been handed out before it, it allocates nothing, and the lamp is
+    /// found where it was handed out.
     /// </summary>
     [Fact]
     public void PreparedObjectsFirstHandOutAllocatesNothing()
     {
         using var w = new PhysicsWorld();
+        Transform spot = w.Scene.CreateObject("Spot").Transform;
         var first = new PreparedPair(w, 0f);
         var second = new PreparedPair(w, 5f);
         w.Steps(2);
-        first.HandOut(w);
+        first.HandOut(w, spot);
         first.PutAway(w);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        second.HandOut(w);
+        second.HandOut(w, spot);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(PhysicsApi.GetIgnoreCollision(second.Shaft, second.Post));
         Assert.True(PhysicsApi.Raycast(w.Scene, new Vector3(5f, 1f, -3f), Vector3.UnitZ, 6f, out RaycastHit hit));
@@ -116,6 +118,7 @@ public partial class PooledBodyTests
     {
         private readonly GameObject _lamp;
         private readonly GameObject _arrow;
+        private readonly GameObject _bulb;
 
         public PreparedPair(PhysicsWorld w, float x)
         {
@@ -134,6 +137,9 @@ public partial class PooledBodyTests
             Rigidbody shadeBody = shade.AddComponent<Rigidbody>();
             shadeBody.IsKinematic = true;
             shade.AddComponent<CharacterJoint>().ConnectedBody = _lamp.GetComponent<Rigidbody>();
+            _bulb = w.Scene.CreateObject("Bulb", _lamp.Transform);
+            _bulb.SetActive(false);
+            _bulb.AddComponent<SphereCollider>().IsTrigger = true;
 
             _arrow = w.Scene.CreateObject("Arrow");
             _arrow.Transform.Position = new Vector3(x, 1f, 2f);
@@ -153,13 +159,18 @@ public partial class PooledBodyTests
 
         public Collider Shaft { get; }
 
-        /// <summary>Both handed out, the lamp lowered onto the ground's height, the arrow passing through the post.</summary>
-        public void HandOut(PhysicsWorld w)
+        /// <summary>
+        /// Both handed out, the lamp lowered onto the ground's height, the arrow passing through the post; the lamp's
+        /// hidden bulb is taken out of it onto <paramref name="spot"/> and shown, as a dying swordsman throws its coins.
+        /// </summary>
+        public void HandOut(PhysicsWorld w, Transform spot)
         {
             _lamp.Transform.Position -= new Vector3(0f, 3f, 0f);
             _lamp.SetActive(true);
             _arrow.SetActive(true);
             PhysicsApi.IgnoreCollision(Shaft, Post);
+            _bulb.Transform.SetParent(spot);
+            _bulb.SetActive(true);
             w.Steps(3);
         }
 
@@ -167,6 +178,7 @@ public partial class PooledBodyTests
         {
             _lamp.SetActive(false);
             _arrow.SetActive(false);
+            _bulb.SetActive(false);
             w.Steps(1);
         }
     }
