@@ -112,7 +112,7 @@ LEVELS = {
         "prices": [2, 3, 5, 6, 7, 8, 9],
         "castle": 1.0,
         "castleParts": ["barbican", "keep", "wings"],
-        "coinStep": 3.5,
+        "coinStep": 3.4,
         "features": [
             ("Patrol", 30, 1), ("Swordsman", 44, -1, 2.2), ("Wood Pile", 38, -1), ("Patrol", 54, -1), ("Medical Kit", 62),
             ("Bomb Row", 70, 1, 3, ["Breakable Crate"]), ("Patrol", 84, 1), ("Swordsman", 100, -1, 2.2),
